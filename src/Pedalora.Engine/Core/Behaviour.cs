@@ -1,0 +1,50 @@
+using System.Collections;
+using Pedalora.Engine.Physics;
+
+namespace Pedalora.Engine.Core;
+
+/// <summary>Game code attached to a scene object. The engine calls the hooks in the frame loop's order.</summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Started;
+    internal bool QueuedForStart;
+
+    /// <summary>Switches the behaviour's frame hooks on or off.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (OwnerOrNull != null) RefreshActivation();
+        }
+    }
+
+    public override bool IsSelfEnabled => _enabled;
+
+    /// <summary>Once, when the object is first active after creation.</summary>
+    public virtual void Awake() { }
+    /// <summary>Each time the behaviour becomes active and enabled.</summary>
+    public virtual void OnEnable() { }
+    public virtual void OnDisable() { }
+    /// <summary>Once, before the first Update or FixedUpdate.</summary>
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    /// <summary>A contact of one of this object's colliders with another began.</summary>
+    public virtual void OnCollisionEnter2D(Collision2D collision) { }
+    /// <summary>A trigger contact of one of this object's colliders with another began.</summary>
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void OnDestroy() { }
+
+    public Coroutine StartCoroutine(IEnumerator routine) => GameObject.Runtime.Coroutines.Start(this, routine);
+    public void StopCoroutine(Coroutine? routine) => GameObject.Runtime.Coroutines.Stop(routine);
+    public void StopAllCoroutines() => GameObject.Runtime.Coroutines.StopAll(this);
+
+    public static void Destroy(GameObject? obj) => GameObject.Destroy(obj);
+    public static GameObject? FindWithTag(string tag) => GameObject.FindWithTag(tag);
+    public static void DontDestroyOnLoad(GameObject obj) => GameObject.DontDestroyOnLoad(obj);
+}

@@ -1,0 +1,339 @@
+using Pedalora.Engine.Input;
+using Pedalora.Engine.Physics;
+
+namespace Pedalora.Engine.Core;
+
+/// <summary>An engine facility that does work once per frame after the behaviours' updates
+/// (animation, particles, camera motion, audio mix).</summary>
+public interface IFrameSystem
+{
+    /// <summary>Lower runs first.</summary>
+    int Order { get; }
+    void OnFrame();
+}
+
+/// <summary>One running game: its objects, clock, log, random source, scenes, input and physics,
+/// and the frame loop that calls them in a fixed order. A runtime is current on the thread that
+/// made it current; the static helpers (Time, Debug, GameRandom, Input) read the current one.</summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime is current on this thread.");
+    public static Runtime? CurrentOrNull => _current;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly Dictionary<string, List<GameObject>> _byTag = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<GameObject> _destroyScratch = new();
+    private readonly List<Component> _deferredWake = new();
+    private readonly Dictionary<Type, object> _systems = new();
+    private IFrameSystem[] _frameSystems = Array.Empty<IFrameSystem>();
+    private PhysicsWorld? _physics;
+    private int _buildDepth;
+    private long _nextId;
+
+    public TimeState Time { get; } = new();
+    public DebugLog Log { get; } = new();
+    public IRandomSource Random { get; set; }
+    public SceneRegistry Scenes { get; }
+    public InputState Input { get; } = new();
+    internal CoroutineScheduler Coroutines { get; }
+
+    /// <summary>Shift of the wall clock the game reads (hosts set it for testing days ahead).</summary>
+    public TimeSpan ClockOffset { get; set; }
+    /// <summary>Replaces the wall clock entirely (tests).</summary>
+    public Func<DateTime>? ClockOverride { get; set; }
+
+    /// <summary>Exceptions thrown by behaviours and caught by the loop.</summary>
+    public int ExceptionCount { get; private set; }
+    public int PeakObjects { get; private set; }
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public int BehaviourCount => _behaviours.Count;
+    public int CoroutineCount => Coroutines.Count;
+
+    /// <summary>The 2D physics world, made on first use.</summary>
+    public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
+    public bool HasPhysics => _physics != null;
+
+    public Runtime(int? seed = null)
+    {
+        Random = new SeededRandom(seed);
+        Scenes = new SceneRegistry(this);
+        Coroutines = new CoroutineScheduler(this);
+        Log.FrameSource = () => Time.FrameCount;
+        MakeCurrent();
+    }
+
+    public Runtime MakeCurrent()
+    {
+        _current = this;
+        return this;
+    }
+
+    public void Dispose()
+    {
+        if (_current == this) _current = null;
+    }
+
+    // ---- systems ----
+
+    /// <summary>The runtime's single instance of a facility, made on first use; frame systems
+    /// are ticked every frame after the updates.</summary>
+    public T GetSystem<T>(Func<Runtime, T> create) where T : class
+    {
+        if (_systems.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _systems[typeof(T)] = made;
+        if (made is IFrameSystem fs)
+            _frameSystems = _frameSystems.Append(fs).OrderBy(x => x.Order).ToArray();
+        return made;
+    }
+
+    public T? TryGetSystem<T>() where T : class => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- the frame loop ----
+
+    /// <summary>One whole frame: the loop's steps 1 to 4, then the end of frame.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        RunFrame(realDeltaSeconds);
+        EndFrame();
+    }
+
+    /// <summary>Steps 1-4 of a frame: starts, fixed steps with physics, updates, routines, frame systems.
+    /// A host renders after this and then calls <see cref="EndFrame"/>.</summary>
+    public void RunFrame(float realDeltaSeconds)
+    {
+        MakeCurrent();
+        Time.FrameCount++;
+        Time.BeginFrame(realDeltaSeconds);
+
+        RunPendingStarts();
+
+        int steps = 0;
+        while (Time.TryTakeFixedStep(steps))
+        {
+            steps++;
+            Time.InFixedStep = true;
+            try
+            {
+                int n = _behaviours.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var b = _behaviours[i];
+                    if (!b.Started || !b.EffectivelyActive) continue;
+                    try { b.FixedUpdate(); }
+                    catch (Exception ex) { ReportException(b, nameof(Behaviour.FixedUpdate), ex); }
+                }
+                _physics?.Step(Time.FixedDeltaTime);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (!b.Started || !b.EffectivelyActive) continue;
+            try { b.Update(); }
+            catch (Exception ex) { ReportException(b, nameof(Behaviour.Update), ex); }
+        }
+
+        Coroutines.ResumeDue();
+
+        var systems = _frameSystems;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            try { systems[i].OnFrame(); }
+            catch (Exception ex) { ReportException(null, systems[i].GetType().Name, ex); }
+        }
+    }
+
+    /// <summary>Step 6: removes what was destroyed and carries out queued scene loads.</summary>
+    public void EndFrame()
+    {
+        MakeCurrent();
+        ProcessDestroyQueue();
+        if (Scenes.HasPending)
+        {
+            Scenes.ProcessPending();
+            ProcessDestroyQueue();
+        }
+        if (_objects.Count > PeakObjects) PeakObjects = _objects.Count;
+    }
+
+    private void RunPendingStarts()
+    {
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var b = _pendingStart[i];
+            b.QueuedForStart = false;
+            if (b.Started || !b.EffectivelyActive) continue; // re-queued when enabled again
+            b.Started = true;
+            try { b.Start(); }
+            catch (Exception ex) { ReportException(b, nameof(Behaviour.Start), ex); }
+        }
+        _pendingStart.Clear();
+    }
+
+    /// <summary>Logs an exception from game code as one error line and counts it; the frame goes on.</summary>
+    public void ReportException(Component? where, string hook, Exception ex)
+    {
+        ExceptionCount++;
+        string who = where == null ? hook : $"{where.GetType().Name}.{hook} on '{where.OwnerOrNull?.Name ?? "?"}'";
+        Log.Write(LogLevel.Error, $"Exception in {who}: {ex}");
+    }
+
+    // ---- objects ----
+
+    internal long NextObjectId() => ++_nextId;
+
+    internal void RegisterObject(GameObject go)
+    {
+        _objects.Add(go);
+        AddTag(go, go.Tag);
+        if (_buildDepth == 0 && _objects.Count > PeakObjects) PeakObjects = _objects.Count;
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        if (c is Behaviour b) _behaviours.Add(b);
+        if (_buildDepth > 0) _deferredWake.Add(c);
+    }
+
+    internal bool IsDeferringWake(GameObject go) => _buildDepth > 0;
+
+    internal void BeginBuild() => _buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        // wake in creation order; waking may build more (nested clones add to the list)
+        for (int i = 0; i < _deferredWake.Count; i++)
+        {
+            var c = _deferredWake[i];
+            if (c.OwnerOrNull is { IsDestroyed: false }) c.RefreshActivation();
+        }
+        _deferredWake.Clear();
+    }
+
+    internal void InvokeAwake(Component c)
+    {
+        try { c.OnAwakeInternal(); }
+        catch (Exception ex) { ReportException(c, "Awake", ex); }
+        if (c is Behaviour b)
+        {
+            try { b.Awake(); }
+            catch (Exception ex) { ReportException(b, nameof(Behaviour.Awake), ex); }
+        }
+    }
+
+    internal void InvokeEnable(Component c)
+    {
+        try { c.OnEnableInternal(); }
+        catch (Exception ex) { ReportException(c, "OnEnable", ex); }
+        if (c is Behaviour b)
+        {
+            try { b.OnEnable(); }
+            catch (Exception ex) { ReportException(b, nameof(Behaviour.OnEnable), ex); }
+            if (!b.Started && !b.QueuedForStart && b.EffectivelyActive)
+            {
+                b.QueuedForStart = true;
+                _pendingStart.Add(b);
+            }
+        }
+    }
+
+    internal void InvokeDisable(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            try { b.OnDisable(); }
+            catch (Exception ex) { ReportException(b, nameof(Behaviour.OnDisable), ex); }
+        }
+        try { c.OnDisableInternal(); }
+        catch (Exception ex) { ReportException(c, "OnDisable", ex); }
+    }
+
+    internal void Retag(GameObject go, string oldTag, string newTag)
+    {
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(go);
+        AddTag(go, newTag);
+    }
+
+    private void AddTag(GameObject go, string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        list.Add(go);
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInHierarchy && !list[i].IsDestroyed) return list[i];
+        return null;
+    }
+
+    public GameObject[] FindAllWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<GameObject>();
+        return list.Where(o => o.ActiveInHierarchy && !o.IsDestroyed).ToArray();
+    }
+
+    internal void MarkForDestroy(GameObject root)
+    {
+        _destroyScratch.Clear();
+        root.CollectTree(_destroyScratch);
+        foreach (var o in _destroyScratch) o.IsPendingDestroy = true;
+        _destroyQueue.Add(root);
+    }
+
+    /// <summary>Removes marked objects with their children: their behaviours get OnDestroy,
+    /// bodies leave the physics world, the objects leave the scene.</summary>
+    internal void ProcessDestroyQueue()
+    {
+        if (_destroyQueue.Count == 0) return;
+        bool any = false;
+        // destruction callbacks may destroy more; loop until the queue is empty
+        while (_destroyQueue.Count > 0)
+        {
+            var roots = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var root in roots)
+            {
+                if (root.IsDestroyed) continue;
+                var tree = new List<GameObject>();
+                root.CollectTree(tree);
+                root.Transform.DetachFromParentForDestroy();
+                foreach (var o in tree)
+                {
+                    o.MarkDestroyedAndDisable();
+                    foreach (var c in o.Components)
+                    {
+                        if (c is Behaviour b && b.Awoken)
+                        {
+                            try { b.OnDestroy(); }
+                            catch (Exception ex) { ReportException(b, nameof(Behaviour.OnDestroy), ex); }
+                        }
+                        try { c.OnDestroyInternal(); }
+                        catch (Exception ex) { ReportException(c, "OnDestroy", ex); }
+                    }
+                    if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+                    any = true;
+                }
+            }
+        }
+        if (any)
+        {
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            _behaviours.RemoveAll(static b => b.OwnerOrNull == null || b.OwnerOrNull.IsDestroyed);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Pedalora.Engine.Core;
+
+/// <summary>A named recipe that builds a fresh object tree. Cloning runs the recipe, applies the
+/// placement, then wakes the new behaviours, so references wired by the recipe are in place
+/// before any Awake runs.</summary>
+public sealed class Template
+{
+    private readonly Action<GameObject> _build;
+
+    public string Name { get; }
+
+    /// <param name="name">The root object's name.</param>
+    /// <param name="build">Fills the root: components, children, local placement, designer values.</param>
+    public Template(string name, Action<GameObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    /// <summary>Clones as a child of <paramref name="parent"/> keeping the recipe's local placement
+    /// (or at the recipe's placement in the world when there is no parent).</summary>
+    public GameObject Clone(Transform? parent = null)
+    {
+        var rt = Runtime.Current;
+        rt.BeginBuild();
+        GameObject root;
+        try
+        {
+            root = new GameObject(Name);
+            _build(root);
+            if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        finally
+        {
+            rt.EndBuild();
+        }
+        return root;
+    }
+
+    /// <summary>Clones with no parent and places the root at a world position.</summary>
+    public GameObject Clone(System.Numerics.Vector3 worldPosition)
+    {
+        var rt = Runtime.Current;
+        rt.BeginBuild();
+        GameObject root;
+        try
+        {
+            root = new GameObject(Name);
+            _build(root);
+            root.Transform.Position = worldPosition;
+        }
+        finally
+        {
+            rt.EndBuild();
+        }
+        return root;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Pedalora.Engine.Core;
+
+namespace Pedalora.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One touch of the frame: finger id, phase and pixel position (origin bottom-left, y up).</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
+
+/// <summary>The touches of the current frame and the screen size in pixels, as a host hands them over.</summary>
+public sealed class InputState
+{
+    private Touch[] _touches = new Touch[8];
+
+    public int TouchCount { get; private set; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)TouchCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return _touches[index];
+    }
+
+    public ReadOnlySpan<Touch> Touches => _touches.AsSpan(0, TouchCount);
+
+    /// <summary>Replaces this frame's touches (step 1 of the frame loop).</summary>
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        if (touches.Length > _touches.Length) _touches = new Touch[Math.Max(touches.Length, _touches.Length * 2)];
+        touches.CopyTo(_touches);
+        TouchCount = touches.Length;
+    }
+
+    public void ClearTouches() => TouchCount = 0;
+}
+
+/// <summary>Touch input of the current runtime. The game only ever sees touches.</summary>
+public static class Input
+{
+    private static InputState S => Runtime.Current.Input;
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+}
+
+/// <summary>The screen size in pixels.</summary>
+public static class Screen
+{
+    public static int Width => Runtime.Current.Input.ScreenWidth;
+    public static int Height => Runtime.Current.Input.ScreenHeight;
+}
