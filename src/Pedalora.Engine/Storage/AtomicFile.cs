@@ -131,7 +131,7 @@ public static partial class AtomicFile
         if (!OperatingSystem.IsLinux() || _directorySyncBroken) return;
         try
         {
-            int fd = Native.open(folder, 0 /* O_RDONLY */);
+            int fd = Native.open(folder, 0x80000 /* O_RDONLY | O_CLOEXEC */);
             if (fd < 0) return;
             Native.fsync(fd);
             Native.close(fd);
