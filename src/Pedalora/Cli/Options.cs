@@ -1,0 +1,144 @@
+using System.Globalization;
+
+namespace Pedalora.Cli;
+
+public enum AutopilotMode { Balance, Idle, Hold }
+
+/// <summary>The command line, parsed. Bad input is reported as <see cref="UsageException"/> (exit code 2).</summary>
+public sealed class Options
+{
+    public bool Headless { get; set; }
+    public long? Frames { get; set; }
+    public double? Seconds { get; set; }
+    public int? Seed { get; set; }
+    public string? DataDir { get; set; }
+    public string? ReportFile { get; set; }
+    public string? LogFile { get; set; }
+    public bool Help { get; set; }
+    public bool Version { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool SizeGiven { get; set; }
+    public bool Fullscreen { get; set; }
+    public List<(string File, double AtSeconds)> Captures { get; } = new();
+    public AutopilotMode? Autopilot { get; set; }
+    public int AutopilotDelayMs { get; set; } = 120;
+    public double ClockOffsetHours { get; set; }
+    public bool Fuzz { get; set; }
+    public bool Sandbox { get; set; }
+
+    public const string HelpText = """
+Pedalora - ride a one-wheel cycle over endless hills.
+
+Usage: Pedalora [options]
+
+  --headless               run without a window or sound, as fast as the machine allows
+  --frames N               stop after N frames
+  --seconds S              stop after S seconds of simulated (headless) or real (window) time
+  --seed N                 seed the game's random source (repeatable runs)
+  --data-dir DIR           keep settings and files in DIR (created if missing)
+  --report FILE            write a JSON summary of the run to FILE at exit
+  --log FILE               write every log line to FILE: frame, INFO or ERROR, text
+  --size WxH               window size in pixels (default 1280x720)
+  --fullscreen             start in full screen (F11 toggles)
+  --capture FILE@T         save a PNG of the window at T seconds (repeatable)
+  --autopilot [MODE]       a stand-in player that acts through touches: balance (default), idle, hold
+  --autopilot-delay MS     the autopilot's reaction delay in milliseconds (default 120)
+  --clock-offset HOURS     shift the wall clock the game reads by HOURS (may be negative)
+  --fuzz                   press random points of the screen at random times (headless testing)
+  --sandbox                show the engine sandbox scene instead of the game
+  --help                   show this text
+  --version                show the version
+
+Without --frames or --seconds a headless run lasts 600 frames (10 s).
+""";
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next(string what)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{a} needs {what}.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = ParseLong(a, Next("a number of frames"), 1); break;
+                case "--seconds": o.Seconds = ParseDouble(a, Next("a number of seconds"), 0.001); break;
+                case "--seed": o.Seed = (int)ParseLong(a, Next("a number"), int.MinValue, int.MaxValue); break;
+                case "--data-dir": o.DataDir = Next("a folder"); break;
+                case "--report": o.ReportFile = Next("a file name"); break;
+                case "--log": o.LogFile = Next("a file name"); break;
+                case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--fuzz": o.Fuzz = true; break;
+                case "--sandbox": o.Sandbox = true; break;
+                case "--size":
+                {
+                    var v = Next("a size such as 1280x720");
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2) throw new UsageException($"--size: '{v}' is not WIDTHxHEIGHT.");
+                    o.Width = (int)ParseLong(a, parts[0], 160, 16384);
+                    o.Height = (int)ParseLong(a, parts[1], 120, 16384);
+                    o.SizeGiven = true;
+                    break;
+                }
+                case "--capture":
+                {
+                    var v = Next("FILE@SECONDS");
+                    int at = v.LastIndexOf('@');
+                    if (at <= 0 || at == v.Length - 1) throw new UsageException($"--capture: '{v}' is not FILE@SECONDS.");
+                    o.Captures.Add((v[..at], ParseDouble(a, v[(at + 1)..], 0)));
+                    break;
+                }
+                case "--autopilot":
+                {
+                    o.Autopilot = AutopilotMode.Balance;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.Autopilot = args[++i].ToLowerInvariant() switch
+                        {
+                            "balance" => AutopilotMode.Balance,
+                            "idle" => AutopilotMode.Idle,
+                            "hold" => AutopilotMode.Hold,
+                            var m => throw new UsageException($"--autopilot: unknown mode '{m}' (balance, idle or hold)."),
+                        };
+                    }
+                    break;
+                }
+                case "--autopilot-delay": o.AutopilotDelayMs = (int)ParseLong(a, Next("milliseconds"), 0, 10_000); break;
+                case "--clock-offset": o.ClockOffsetHours = ParseDouble(a, Next("hours"), -1e6, 1e6); break;
+                default:
+                    throw new UsageException($"Unknown option '{a}'. Try --help.");
+            }
+        }
+        return o;
+    }
+
+    private static long ParseLong(string opt, string v, long min, long max = long.MaxValue)
+    {
+        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            throw new UsageException($"{opt}: '{v}' is not a whole number.");
+        if (n < min || n > max) throw new UsageException($"{opt}: {n} is out of range ({min}..{max}).");
+        return n;
+    }
+
+    private static double ParseDouble(string opt, string v, double min, double max = double.MaxValue)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || double.IsNaN(d) || double.IsInfinity(d))
+            throw new UsageException($"{opt}: '{v}' is not a number.");
+        if (d < min || d > max) throw new UsageException($"{opt}: {d.ToString(CultureInfo.InvariantCulture)} is out of range.");
+        return d;
+    }
+}
+
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}

@@ -1,0 +1,64 @@
+using Pedalora.Cli;
+using Pedalora.Engine.Core;
+
+namespace Pedalora.Hosting;
+
+/// <summary>Everything a host sets up before the first frame, the same for the window and headless:
+/// the runtime with its seed, clock offset and log, the data folder, the scenes.</summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly StreamWriter? _logWriter;
+
+    public Runtime Runtime { get; }
+    public Options Options { get; }
+    public RunReport Report { get; } = new();
+    public string DataFolder { get; }
+
+    private GameSession(Options options, Runtime runtime, string dataFolder, StreamWriter? logWriter)
+    {
+        Options = options;
+        Runtime = runtime;
+        DataFolder = dataFolder;
+        _logWriter = logWriter;
+    }
+
+    public static GameSession Create(Options options)
+    {
+        string dataFolder = ResolveDataFolder(options.DataDir);
+        StreamWriter? log = null;
+        if (options.LogFile != null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(options.LogFile));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            log = new StreamWriter(options.LogFile, append: false) { AutoFlush = false };
+        }
+
+        var rt = new Runtime(options.Seed);
+        if (log != null) rt.Log.AddSink(new TextLogSink(log));
+        rt.ClockOffset = TimeSpan.FromHours(options.ClockOffsetHours);
+        rt.Input.ScreenWidth = options.Width;
+        rt.Input.ScreenHeight = options.Height;
+
+        var session = new GameSession(options, rt, dataFolder, log);
+        SceneSetup.Register(session);
+        rt.Scenes.LoadNow(0);
+        return session;
+    }
+
+    /// <summary>--data-dir, or the player's local application-data folder; created if missing.</summary>
+    public static string ResolveDataFolder(string? requested)
+    {
+        string folder = requested ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.Create), "pedalora");
+        folder = Path.GetFullPath(folder);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    public void Dispose()
+    {
+        _logWriter?.Flush();
+        _logWriter?.Dispose();
+        Runtime.Dispose();
+    }
+}

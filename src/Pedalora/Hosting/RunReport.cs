@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Pedalora.Engine.Core;
+
+namespace Pedalora.Hosting;
+
+/// <summary>Measures a run (frames, time, objects, errors, garbage collections, memory, frame work
+/// time) and writes the JSON summary asked for with --report.</summary>
+public sealed class RunReport
+{
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly int _gen0 = GC.CollectionCount(0), _gen1 = GC.CollectionCount(1), _gen2 = GC.CollectionCount(2);
+    private readonly List<double> _frameMs = new();
+    private long _peakManaged;
+    private long _frames;
+
+    /// <summary>Extra figures the host adds (e.g. window size).</summary>
+    public Dictionary<string, object> Extra { get; } = new();
+
+    public void SampleFrame(double workMilliseconds = -1)
+    {
+        _frames++;
+        long m = GC.GetTotalMemory(false);
+        if (m > _peakManaged) _peakManaged = m;
+        if (workMilliseconds >= 0) _frameMs.Add(workMilliseconds);
+    }
+
+    public Dictionary<string, object> Build(Runtime rt)
+    {
+        var d = new Dictionary<string, object>
+        {
+            ["frames"] = _frames,
+            ["fixedSteps"] = rt.Time.FixedStepCount,
+            ["simSeconds"] = Math.Round(rt.Time.RealTime, 3),
+            ["gameSeconds"] = Math.Round(rt.Time.GameTime, 3),
+            ["wallSeconds"] = Math.Round(_wall.Elapsed.TotalSeconds, 3),
+            ["peakObjects"] = rt.PeakObjects,
+            ["objects"] = rt.Objects.Count,
+            ["exceptions"] = rt.ExceptionCount,
+            ["errorLines"] = rt.Log.ErrorLines,
+            ["gen0"] = GC.CollectionCount(0) - _gen0,
+            ["gen1"] = GC.CollectionCount(1) - _gen1,
+            ["gen2"] = GC.CollectionCount(2) - _gen2,
+            ["peakManagedBytes"] = _peakManaged,
+        };
+        if (_frameMs.Count > 0)
+        {
+            var sorted = _frameMs.ToArray();
+            Array.Sort(sorted);
+            d["frameMsP50"] = Math.Round(Percentile(sorted, 0.50), 3);
+            d["frameMsP99"] = Math.Round(Percentile(sorted, 0.99), 3);
+        }
+        if (rt.TryGetSystem<RunFigures>() is { } figures)
+        {
+            foreach (var (k, v) in figures.Numbers) d[k] = Math.Abs(v - Math.Round(v)) < 1e-9 ? (object)(long)Math.Round(v) : Math.Round(v, 4);
+            foreach (var (k, v) in figures.Lists) d[k] = v.Select(x => Math.Round(x, 4)).ToArray();
+            foreach (var (k, v) in figures.Counters) d[k] = new SortedDictionary<string, long>(v);
+        }
+        foreach (var (k, v) in Extra) d[k] = v;
+        return d;
+    }
+
+    public void Write(Runtime rt, string file)
+    {
+        var json = JsonSerializer.Serialize(Build(rt), new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(file, json + Environment.NewLine);
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        double rank = p * (sorted.Length - 1);
+        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Reflection;
+using Pedalora.Cli;
+using Pedalora.Headless;
+using Pedalora.Hosting;
+
+namespace Pedalora;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"pedalora: {e.Message}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(Options.HelpText);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Pedalora {VersionText}");
+            return 0;
+        }
+
+        GameSession session;
+        try
+        {
+            session = GameSession.Create(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pedalora: cannot use the data folder: {e.Message}");
+            return 2;
+        }
+        using (session)
+        {
+            return HeadlessHost.Run(session);
+        }
+    }
+
+    public static string VersionText =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+}
