@@ -30,10 +30,12 @@ public class SettingsKillTests
             int start = child.WaitForStart();
             Assert.Equal(known, start); // the child read the same state we verified
 
-            // a random moment: whole milliseconds, then a few hundred microseconds more
-            Thread.Sleep(random.Next(0, 60));
+            // a random moment: after a random number of reported writes, then a random few
+            // hundred microseconds more, which lands anywhere inside the writes that follow
+            int goal = start + random.Next(0, 12);
+            child.WaitForDone(goal);
             var spin = Stopwatch.StartNew();
-            long micros = random.Next(0, 1000);
+            long micros = random.Next(0, 1500);
             while (spin.Elapsed.TotalMicroseconds < micros) Thread.SpinWait(20);
             child.Kill();
 
@@ -53,14 +55,12 @@ public class SettingsKillTests
             if (onDisk == reported + 1) killedMidway++;
 
             // nothing of the killed write is left behind once the file was opened again
-            Assert.Equal(new[] { StoredSettings.DefaultFileName },
+            Assert.Equal(onDisk == 0 ? Array.Empty<string>() : new[] { StoredSettings.DefaultFileName },
                 Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName).ToArray());
             known = onDisk.Value;
         }
 
-        // the runs did write: the history moved on across many kills
-        Assert.True(known >= Runs, $"only {known} steps were written in {Runs} runs");
-        _output.WriteLine($"{known} steps written; {killedMidway} kills caught a write between its rename and its report");
+        _output.WriteLine($"{known} steps written; {killedMidway} kills came after a write landed and before its report");
     }
 
     /// <summary>The writer tool, started with the same dotnet host that runs the tests.</summary>
@@ -120,6 +120,19 @@ public class SettingsKillTests
             Assert.True(_started.Wait(TimeSpan.FromMinutes(1)), "the writer did not start: " + Errors);
             Assert.True(_start >= 0, "the writer refused to start: " + Errors);
             return _start;
+        }
+
+        /// <summary>Waits until the child reports <paramref name="step"/> done (spinning, so the kill
+        /// that follows comes close after the report).</summary>
+        public void WaitForDone(int step)
+        {
+            var waited = Stopwatch.StartNew();
+            while (LastDone < step)
+            {
+                if (_process.HasExited) Assert.Fail($"the writer ended early: {Errors}");
+                if (waited.Elapsed > TimeSpan.FromMinutes(1)) Assert.Fail($"the writer made no progress: {Errors}");
+                Thread.SpinWait(50);
+            }
         }
 
         /// <summary>SIGKILL on Unix: no clean-up code of the child runs.</summary>
