@@ -1,7 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Tests.Storage;
-using GameServices = Pedalora.Engine.Services.Services;
 
 namespace Pedalora.Engine.Tests.Services;
 

@@ -21,7 +21,7 @@ public sealed class ServiceRegistry
 
 /// <summary>Where game code finds the outside services: the current runtime's registry
 /// (or one for the process while no runtime is current).</summary>
-public static class Services
+public static class GameServices
 {
     private static readonly ServiceRegistry WithoutRuntime = new();
 
