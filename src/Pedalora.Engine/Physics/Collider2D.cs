@@ -251,8 +251,8 @@ public abstract class Collider2D : Component
                 Friction = _friction,
                 Restitution = _bounciness,
             };
-            ApplyFilter(f);
             b.Add(f);
+            ApplyFilter(f); // filters can only be set on an attached fixture
             Fixtures.Add(f);
         }
         shapes.Clear();

@@ -479,8 +479,8 @@ public sealed class Rigidbody2D : Component
             case RigidbodyType2D.Dynamic:
                 if (v == _syncedVersion) break;
                 // the parent moving does not drag a dynamic body; only its own placement changing does
+                // (when only the parent moved, the write after the step puts the transform back)
                 if (t.LocalPosition != _writtenLocalPosition || t.LocalAngle != _writtenLocalAngle) PlaceBodyAtTransform();
-                else _syncedVersion = v;
                 break;
 
             case RigidbodyType2D.Kinematic:
