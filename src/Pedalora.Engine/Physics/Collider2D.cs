@@ -212,6 +212,9 @@ public abstract class Collider2D : Component
         {
             if (b.World != null)
             {
+                // whatever rested on this shape must notice it is gone
+                Rigidbody2D.WakeTouching(b);
+                b.Awake = true;
                 for (int i = 0; i < Fixtures.Count; i++)
                     if (Fixtures[i].Body == b) b.Remove(Fixtures[i]);
                 if (OwnsBody) b.World.Remove(b);

@@ -110,6 +110,8 @@ public abstract class Joint2D : Component
         if (j?.World == null) return;
         if (j.World.IsLocked) { World!.Defer(() => { if (!EffectivelyActive) RemoveFromWorld(); }); return; }
         j.World.Remove(j);
+        // bodies the joint kept apart may touch already: let the broad phase look at them again
+        if (!j.CollideConnected) PhysicsWorld.RefreshPairs(j.BodyB);
     }
 
     /// <summary>Throws the live joint away; the next check makes it again from the settings.</summary>

@@ -145,6 +145,20 @@ public sealed class PhysicsWorld
         setIndex(item, -1);
     }
 
+    /// <summary>Makes the broad phase test a body's shapes for new pairs at the next step, even when
+    /// the body did not move (a joint that kept two bodies apart is gone).</summary>
+    internal static void RefreshPairs(Body b)
+    {
+        foreach (var f in b.FixtureList)
+        {
+            // a filter change touches the fixture's proxies; the group goes straight back
+            short g = f.CollisionGroup;
+            f.CollisionGroup = (short)(g == short.MaxValue ? g - 1 : g + 1);
+            f.CollisionGroup = g;
+        }
+        b.Awake = true;
+    }
+
     // ---- the step ----
 
     /// <summary>Brings every body and collider in line with its transform. Queries do this on their own;

@@ -343,7 +343,11 @@ public sealed class Rigidbody2D : Component
         {
             _velocity = Body.LinearVelocity.ToNumerics();
             _angularVelocity = Body.AngularVelocity * Mathf.Rad2Deg;
-            if (Body.World != null) Body.Enabled = false;
+            if (Body.World != null)
+            {
+                WakeTouching(Body);
+                Body.Enabled = false;
+            }
         }
         World?.RemoveBody(this);
         _force = Vector2.Zero;
@@ -356,7 +360,9 @@ public sealed class Rigidbody2D : Component
         var b = Body;
         Body = null;
         World?.RemoveBody(this);
-        if (b?.World != null) b.World.Remove(b);
+        if (b?.World == null) return;
+        WakeTouching(b);
+        b.World.Remove(b);
     }
 
     private void ApplyBodyType()
