@@ -41,6 +41,9 @@ public sealed class PhysicsWorld
 
     internal float LastStep { get; private set; }
 
+    /// <summary>Bytes allocated inside the Aether steps so far (the solver's share, for the benchmarks).</summary>
+    internal long SolverAllocatedBytes { get; private set; }
+
     /// <summary>Whether ray casts report trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; }
 
@@ -181,7 +184,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyQueuedForces(_gravity);
 
         PurgeEndedPairs();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         lock (AetherConvert.Gate) World.Step(dt);
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         LastStep = dt;
         PurgeEndedPairs();
 
@@ -477,7 +482,18 @@ public sealed class PhysicsWorld
             _dir = (p2.ToNumerics() - p1.ToNumerics()) / length;
             _hits.Clear();
             lock (AetherConvert.Gate) _world.World.RayCast(_allCallback, p1, p2);
-            _hits.Sort(HitOrder.Instance);
+            // nearest first; a handful of hits, and List.Sort with a comparer would allocate a delegate
+            for (int i = 1; i < _hits.Count; i++)
+            {
+                var x = _hits[i];
+                int j = i - 1;
+                while (j >= 0 && _hits[j].Distance > x.Distance)
+                {
+                    _hits[j + 1] = _hits[j];
+                    j--;
+                }
+                _hits[j + 1] = x;
+            }
             return _hits;
         }
 
@@ -519,12 +535,6 @@ public sealed class PhysicsWorld
             if (!f.TestPoint(ref _point)) return true;
             _pointHit = c;
             return false;
-        }
-
-        private sealed class HitOrder : IComparer<RaycastHit2D>
-        {
-            public static readonly HitOrder Instance = new();
-            public int Compare(RaycastHit2D x, RaycastHit2D y) => x.Distance.CompareTo(y.Distance);
         }
     }
 }
