@@ -1,13 +1,17 @@
 #!/usr/bin/env bash
-# Runs the engine benchmarks in Release. Extra arguments go to BenchmarkDotNet
-# (for example: benchmarks/run.sh --filter '*Frame*' --job short).
-# benchmarks/run.sh --alloc-report prints a quick per-frame allocation split instead.
+# Runs the engine benchmarks in Release. Extra arguments go to BenchmarkDotNet, for example:
+#   benchmarks/run.sh --job short
+#   benchmarks/run.sh --filter '*Frame*'     (a filter of your own replaces the default '*')
+#   benchmarks/run.sh --alloc-report         (a quick per-frame allocation split, no BenchmarkDotNet)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+project=benchmarks/Pedalora.Benchmarks
 if [ "${1:-}" = "--alloc-report" ]; then
-  exec dotnet run -c Release --project benchmarks/Pedalora.Benchmarks -- --alloc-report
+  exec dotnet run -c Release --project "$project" -- --alloc-report
 fi
-if [ $# -eq 0 ]; then
-  exec dotnet run -c Release --project benchmarks/Pedalora.Benchmarks -- --filter '*'
-fi
-exec dotnet run -c Release --project benchmarks/Pedalora.Benchmarks -- --filter '*' "$@"
+for arg in "$@"; do
+  case "$arg" in
+    --filter|--filter=*|-f) exec dotnet run -c Release --project "$project" -- "$@" ;;
+  esac
+done
+exec dotnet run -c Release --project "$project" -- --filter '*' "$@"

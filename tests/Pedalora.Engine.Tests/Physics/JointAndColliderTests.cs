@@ -174,9 +174,18 @@ public class JointAndColliderTests
         Assert.Equal(0, edge.ShapeCount);
         edge.SetPoints(new[] { new Vector2(-1f, 0f), new Vector2(float.NaN, 0f), new Vector2(1f, 0f) });
         Assert.Equal(1, edge.ShapeCount);
+        edge.Transform.Position = new Vector3(0f, -20f, 0f);
+        edge.Transform.LocalScale = new Vector3(2f, 1f, 1f);
         edge.PreviousGhost = new Vector2(-2f, 0.2f);
         edge.NextGhost = new Vector2(2f, -0.2f);
-        Assert.Equal(1, edge.ShapeCount);
+        Physics2D.SyncTransforms();
+        // the ghosts reach the chain in the body's frame, scaled like the points
+        var chain = Assert.IsType<nkast.Aether.Physics2D.Collision.Shapes.ChainShape>(Assert.Single(edge.Fixtures).Shape);
+        Assert.Equal(2, chain.Vertices.Count);
+        Assert.Equal((-4f, 0.2f), (chain.PrevVertex.X, chain.PrevVertex.Y));
+        Assert.Equal((4f, -0.2f), (chain.NextVertex.X, chain.NextVertex.Y));
+        Assert.True(chain.GetChildEdge(0).HasVertex0 && chain.GetChildEdge(0).HasVertex3);
+        Assert.Equal(-20f, edge.Bounds.Center.Y, 4);
 
         var poly = new GameObject("poly").AddComponent<PolygonCollider2D>();
         poly.SetPoints(new[] { new Vector2(0f, 0f), new Vector2(4f, 0f), new Vector2(4f, 4f), new Vector2(2f, 1f), new Vector2(0f, 4f) });
