@@ -76,6 +76,13 @@ internal sealed class ActiveList<T> where T : class
         _hasHoles = false;
     }
 
+    /// <summary>Fills a caller's list with the live items (no allocation once the list has grown).</summary>
+    public void CopyTo(List<T> into)
+    {
+        into.Clear();
+        for (int i = 0; i < _count; i++) if (_items[i] is { } it) into.Add(it);
+    }
+
     /// <summary>A copy of the live items (tests and tools; allocates).</summary>
     public List<T> ToList()
     {
