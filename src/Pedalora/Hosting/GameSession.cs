@@ -1,5 +1,7 @@
 using Pedalora.Cli;
 using Pedalora.Engine.Core;
+using Pedalora.Engine.Services;
+using Pedalora.Engine.Storage;
 
 namespace Pedalora.Hosting;
 
@@ -39,6 +41,11 @@ public sealed class GameSession : IDisposable
         rt.Input.ScreenWidth = options.Width;
         rt.Input.ScreenHeight = options.Height;
 
+        // the game's stored settings and outside services live in the chosen data folder
+        StoredSettings.Install(rt, new StoredSettings(dataFolder));
+        var services = GameServices.Of(rt);
+        services.Analytics = new FileAnalytics(dataFolder);
+
         var session = new GameSession(options, rt, dataFolder, log);
         SceneSetup.Register(session);
         rt.Scenes.LoadNow(0);
@@ -46,14 +53,7 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>--data-dir, or the player's local application-data folder; created if missing.</summary>
-    public static string ResolveDataFolder(string? requested)
-    {
-        string folder = requested ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
-            Environment.SpecialFolderOption.Create), "pedalora");
-        folder = Path.GetFullPath(folder);
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
+    public static string ResolveDataFolder(string? requested) => Engine.Storage.DataFolder.Ensure(Engine.Storage.DataFolder.Use(requested));
 
     public void Dispose()
     {

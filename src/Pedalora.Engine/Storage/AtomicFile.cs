@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Pedalora.Engine.Storage;
+
+/// <summary>Whole-file writes that a crash or a kill can never leave half done: the bytes go to
+/// a temporary file in the same folder, are flushed to the disk, and the temporary file is renamed
+/// over the real one; readers see either the old file or the new one.</summary>
+public static partial class AtomicFile
+{
+    private const string TempSuffix = ".tmp";
+    private static readonly Dictionary<string, object> PathLocks = new(StringComparer.Ordinal);
+    private static bool _directorySyncBroken;
+
+    /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="data"/>.
+    /// Throws IOException / UnauthorizedAccessException when the disk refuses; the old file is
+    /// then left as it was.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> data)
+    {
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full)!;
+        // one temporary name per process, so two processes never write into the same temporary file
+        string tmp = TempPathFor(full, Environment.ProcessId);
+        lock (LockFor(full))
+        {
+            try
+            {
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                {
+                    fs.Write(data);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, full, overwrite: true);
+            }
+            catch
+            {
+                TryDelete(tmp);
+                throw;
+            }
+            SyncFolder(folder);
+        }
+    }
+
+    /// <summary>The temporary file a process uses while replacing <paramref name="path"/>.</summary>
+    public static string TempPathFor(string path, int processId) =>
+        path + "." + processId.ToString(CultureInfo.InvariantCulture) + TempSuffix;
+
+    /// <summary>Deletes temporary files left beside <paramref name="path"/> by writes that never
+    /// finished (the process died first). A live process's temporary file is left alone.</summary>
+    public static void CleanStaleTemps(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (folder == null || !Directory.Exists(folder)) return;
+        string prefix = Path.GetFileName(full) + ".";
+        lock (LockFor(full))
+        {
+            string[] found;
+            try { found = Directory.GetFiles(folder, prefix + "*" + TempSuffix); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+            foreach (string file in found)
+            {
+                string name = Path.GetFileName(file);
+                string middle = name.Substring(prefix.Length, name.Length - prefix.Length - TempSuffix.Length);
+                if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                // our own id: no write is under way while we hold the lock, so it is a leftover
+                if (pid == Environment.ProcessId || !IsProcessAlive(pid)) TryDelete(file);
+            }
+        }
+    }
+
+    /// <summary>Renames a damaged file (or folder) aside as "name.damaged-yyyyMMdd-HHmmss",
+    /// adding "-2", "-3"... so an earlier one is never overwritten. Returns the new path;
+    /// throws when the rename is refused.</summary>
+    public static string SetAside(string path, DateTime now)
+    {
+        string full = Path.GetFullPath(path);
+        string stem = full + ".damaged-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        bool isFolder = Directory.Exists(full);
+        for (int n = 1; n < 10_000; n++)
+        {
+            string candidate = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            try
+            {
+                if (isFolder) Directory.Move(full, candidate);
+                else File.Move(full, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (File.Exists(candidate) || Directory.Exists(candidate))
+            {
+                // taken meanwhile by someone else: try the next name
+            }
+        }
+        throw new IOException("no free name to set the damaged file aside");
+    }
+
+    private static object LockFor(string fullPath)
+    {
+        lock (PathLocks)
+        {
+            if (!PathLocks.TryGetValue(fullPath, out var gate)) PathLocks[fullPath] = gate = new object();
+            return gate;
+        }
+    }
+
+    private static bool IsProcessAlive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { File.Delete(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Makes the rename itself durable: on Linux the folder's entry is flushed too.
+    /// Elsewhere (or if the C library is unavailable) this quietly does nothing.</summary>
+    private static void SyncFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux() || _directorySyncBroken) return;
+        try
+        {
+            int fd = Native.open(folder, 0x80000 /* O_RDONLY | O_CLOEXEC */);
+            if (fd < 0) return;
+            Native.fsync(fd);
+            Native.close(fd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+        {
+            _directorySyncBroken = true;
+        }
+    }
+
+    private static partial class Native
+    {
+        [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+        internal static partial int open(string path, int flags);
+
+        [LibraryImport("libc", EntryPoint = "fsync")]
+        internal static partial int fsync(int fd);
+
+        [LibraryImport("libc", EntryPoint = "close")]
+        internal static partial int close(int fd);
+    }
+}
