@@ -16,6 +16,9 @@ public sealed class InputState
     public int TouchCount { get; private set; }
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>Where the mouse pointer is, in pixels (bottom-left origin, y up), while it is over
+    /// the window; null without a pointer (headless, touch screens). Screen controls show hover from it.</summary>
+    public Vector2? PointerPosition { get; set; }
 
     public Touch GetTouch(int index)
     {
@@ -42,6 +45,7 @@ public static class Input
     private static InputState S => Runtime.Current.Input;
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static Vector2? PointerPosition => S.PointerPosition;
 }
 
 /// <summary>The screen size in pixels.</summary>

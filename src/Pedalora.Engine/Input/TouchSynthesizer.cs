@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Pedalora.Engine.Input;
+
+/// <summary>Which half of the screen a key press stands for.</summary>
+public enum TouchSide { Left, Right }
+
+/// <summary>A control that acts as a finger held on one half of the screen.</summary>
+public readonly record struct TouchBinding(InputControl Control, TouchSide Side)
+{
+    public TouchBinding(Key key, TouchSide side) : this(InputControl.OfKey(key), side) { }
+}
+
+/// <summary>The state of the desktop controls in one frame, as the host polled it.</summary>
+public interface IControlSource
+{
+    /// <summary>Held down now.</summary>
+    bool IsDown(InputControl control);
+    /// <summary>Went down since the last poll (true even if it was let go again in between).</summary>
+    bool WasPressed(InputControl control);
+}
+
+/// <summary>The mouse in one frame: the left button and the pointer in pixels (bottom-left origin, y up).</summary>
+public readonly record struct MouseSample(bool LeftDown, bool LeftPressed, Vector2 Position);
+
+/// <summary>Turns desktop controls into the touches the game reads. The left mouse button is
+/// finger 0 at the pointer; each bound control is its own finger held on its half of the screen
+/// (x at a quarter or three quarters of the width, y at half the height). A press and release
+/// between two polls still gives a began touch, then an ended one the next frame.</summary>
+public sealed class TouchSynthesizer
+{
+    public static readonly IReadOnlyList<TouchBinding> DefaultBindings = new TouchBinding[]
+    {
+        new(Key.Left, TouchSide.Left),
+        new(Key.A, TouchSide.Left),
+        new(Key.Right, TouchSide.Right),
+        new(Key.D, TouchSide.Right),
+        new(Key.Space, TouchSide.Right),
+    };
+
+    public const int MouseFingerId = 0;
+
+    private struct FingerState
+    {
+        public bool Held;
+        public bool ReleasePending;
+        public Vector2 Position;
+    }
+
+    private TouchBinding[] _bindings = Array.Empty<TouchBinding>();
+    private FingerState[] _keys = Array.Empty<FingerState>();
+    private FingerState _mouse;
+    private readonly List<(int Finger, Vector2 Position)> _pendingEnds = new();
+    private Touch[] _out = new Touch[8];
+    private int _outCount;
+
+    public TouchSynthesizer(IEnumerable<TouchBinding>? bindings = null) => SetBindings(bindings ?? DefaultBindings);
+
+    public IReadOnlyList<TouchBinding> Bindings => _bindings;
+
+    /// <summary>Finger id of the binding at an index of <see cref="Bindings"/>.</summary>
+    public static int FingerIdOfBinding(int index) => index + 1;
+
+    /// <summary>Replaces the bound controls (a control listed twice counts once). Fingers of
+    /// controls held at that moment end on the next update.</summary>
+    public void SetBindings(IEnumerable<TouchBinding> bindings)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        var list = new List<TouchBinding>();
+        foreach (var b in bindings)
+        {
+            if (b.Control.Code == 0) continue;
+            bool dup = false;
+            foreach (var x in list) if (x.Control == b.Control) { dup = true; break; }
+            if (!dup) list.Add(b);
+        }
+        var oldKeys = _keys;
+        _bindings = list.ToArray();
+        _keys = new FingerState[_bindings.Length];
+        _pendingEnds.Clear();
+        for (int i = 0; i < oldKeys.Length; i++)
+            if (oldKeys[i].Held) _pendingEnds.Add((FingerIdOfBinding(i), oldKeys[i].Position));
+        if (list.Count + 1 + _pendingEnds.Count > _out.Length) _out = new Touch[list.Count + 1 + _pendingEnds.Count + 4];
+    }
+
+    /// <summary>This frame's touches from the polled controls and screen size in pixels.</summary>
+    public ReadOnlySpan<Touch> Update(MouseSample mouse, IControlSource controls, int screenWidth, int screenHeight)
+    {
+        _outCount = 0;
+        foreach (var (finger, pos) in _pendingEnds) Emit(finger, TouchPhase.Ended, pos);
+        _pendingEnds.Clear();
+
+        Step(ref _mouse, MouseFingerId, mouse.LeftDown, mouse.LeftPressed, mouse.Position, trackMoves: true);
+
+        var left = new Vector2(screenWidth * 0.25f, screenHeight * 0.5f);
+        var right = new Vector2(screenWidth * 0.75f, screenHeight * 0.5f);
+        for (int i = 0; i < _bindings.Length; i++)
+        {
+            var b = _bindings[i];
+            bool down = controls.IsDown(b.Control);
+            bool pressed = controls.WasPressed(b.Control);
+            Step(ref _keys[i], FingerIdOfBinding(i), down, pressed, b.Side == TouchSide.Left ? left : right, trackMoves: false);
+        }
+        return _out.AsSpan(0, _outCount);
+    }
+
+    /// <summary>Ends every held finger on the next update (window lost focus, game paused).</summary>
+    public void ReleaseAll()
+    {
+        if (_mouse.Held) { _pendingEnds.Add((MouseFingerId, _mouse.Position)); _mouse = default; }
+        for (int i = 0; i < _keys.Length; i++)
+            if (_keys[i].Held) { _pendingEnds.Add((FingerIdOfBinding(i), _keys[i].Position)); _keys[i] = default; }
+    }
+
+    private void Step(ref FingerState s, int finger, bool down, bool pressed, Vector2 pos, bool trackMoves)
+    {
+        if (s.ReleasePending)
+        {
+            // pressed and let go between two polls: the began went out last frame, now the end
+            s.ReleasePending = false;
+            s.Held = false;
+            Emit(finger, TouchPhase.Ended, s.Position);
+            return;
+        }
+        if (!s.Held)
+        {
+            if (!down && !pressed) return;
+            s.Held = true;
+            s.Position = pos;
+            s.ReleasePending = !down;
+            Emit(finger, TouchPhase.Began, pos);
+            return;
+        }
+        if (!down)
+        {
+            s.Held = false;
+            if (trackMoves) s.Position = pos;
+            Emit(finger, TouchPhase.Ended, s.Position);
+            return;
+        }
+        bool moved = trackMoves && pos != s.Position;
+        s.Position = pos; // key fingers follow the screen size
+        Emit(finger, moved ? TouchPhase.Moved : TouchPhase.Stationary, s.Position);
+    }
+
+    private void Emit(int finger, TouchPhase phase, Vector2 pos)
+    {
+        if (_outCount == _out.Length) Array.Resize(ref _out, _out.Length * 2);
+        _out[_outCount++] = new Touch(finger, phase, pos);
+    }
+}
