@@ -57,6 +57,9 @@ public sealed class CycleController : Behaviour
     public Vector3 cycleBottomPoint;
 
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[16];
+    /// <summary>Torques the last physics step applied to the wheel and the stick (N·m), for tests and tools.</summary>
+    internal float LastWheelTorque { get; private set; }
+    internal float LastStickTorque { get; private set; }
     private float _startX;
     private double _runClockStart = -1;
 
@@ -109,6 +112,8 @@ public sealed class CycleController : Behaviour
     public override void FixedUpdate()
     {
         var state = GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
+        LastWheelTorque = 0f;
+        LastStickTorque = 0f;
         var v = mWheelRigidBody.Velocity;
         float s = v.Length();
         float r = Mathf.Clamp01(s / bikeHorizontalSpeed);
@@ -122,11 +127,11 @@ public sealed class CycleController : Behaviour
         // 4: cruise or brake
         if (state == GameManager.STATE.RUNNING && hasUserTouchedScreenFirstTime && isCharacterAttachedToStick)
         {
-            if (s < bikeHorizontalSpeed) mWheelRigidBody.AddTorque(-maxWheelForce);
+            if (s < bikeHorizontalSpeed) WheelTorque(-maxWheelForce);
         }
         else
         {
-            mWheelRigidBody.AddTorque(v.X > 0f ? 2f * maxWheelForce : -2f * maxWheelForce);
+            WheelTorque(v.X > 0f ? 2f * maxWheelForce : -2f * maxWheelForce);
         }
 
         // 5
@@ -174,14 +179,14 @@ public sealed class CycleController : Behaviour
         {
             if (theta > -30f)
             {
-                mWheelRigidBody.AddTorque(v.X > 0f ? 1.5f * maxWheelForce : 0f);
-                mStickRigidBody.AddTorque(-maxStickTorque);
+                WheelTorque(v.X > 0f ? 1.5f * maxWheelForce : 0f);
+                StickTorque(-maxStickTorque);
             }
         }
         else if (theta > -maxRightAutoBalanceAngle && theta < -1f)
         {
             float k = Mathf.Clamp01(MathF.Abs(theta) / maxRightAutoBalanceAngle);
-            mStickRigidBody.AddTorque(k * maxStickTorque * autoBalanceForceFactor);
+            StickTorque(k * maxStickTorque * autoBalanceForceFactor);
         }
 
         // 8
@@ -283,6 +288,18 @@ public sealed class CycleController : Behaviour
     public static float StickAngle(Rigidbody2D stick) => Mathf.WrapAngle(stick.Rotation);
 
     // ---- helpers ----
+
+    private void WheelTorque(float torque)
+    {
+        mWheelRigidBody.AddTorque(torque);
+        LastWheelTorque += torque;
+    }
+
+    private void StickTorque(float torque)
+    {
+        mStickRigidBody.AddTorque(torque);
+        LastStickTorque += torque;
+    }
 
     private float WheelRadius
     {

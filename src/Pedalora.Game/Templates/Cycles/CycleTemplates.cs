@@ -155,7 +155,7 @@ public static class CycleTemplates
         mouthSad.SetActive(false);
         var blush = Part(head, "Blush", new Vector2(0.17f, 0.24f), "character", layer);
         Sprite(blush, art, "rider-blush", 23);
-        var sweat = Part(head, "Sweat", new Vector2(-0.2f, 0.42f), "character", layer);
+        var sweat = Part(head, "Sweat", new Vector2(0.24f, 0.43f), "character", layer);
         Sprite(sweat, art, "rider-sweat", 26);
         sweat.SetActive(false);
         var hat = Part(head, "Hat", new Vector2(0.02f, 0.42f), "character", layer);
@@ -194,7 +194,7 @@ public static class CycleTemplates
 
             var lineObject = Part(trunk, "LegLine" + side, Vector2.Zero, "character", layer);
             var line = lineObject.AddComponent<LineRenderer>();
-            line.Width = 0.19f;
+            line.Width = 0.17f;
             line.RoundCaps = true;
             line.Color = near ? Trousers : TrousersFar;
             line.SortingLayerName = SortingLayer;
@@ -233,7 +233,7 @@ public static class CycleTemplates
 
 
         // ---- the distance label (its behaviour belongs to the distance counter) ----
-        var label = Part(stick, "DistanceText", g.Hip + new Vector2(0.1f, 1.55f), "Untagged", layer);
+        var label = Part(stick, "DistanceText", g.Hip + new Vector2(0.1f, 1.75f), "Untagged", layer);
         var text = label.AddComponent<TextMesh>();
         text.Text = "0.0Km";
         text.FontSize = 5;
