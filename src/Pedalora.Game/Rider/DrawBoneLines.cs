@@ -35,8 +35,11 @@ public sealed class DrawBoneLines : Behaviour
 internal sealed class BoneLineSystem : IFrameSystem
 {
     private readonly List<DrawBoneLines> _lines = new();
+    private readonly Runtime _runtime;
 
-    public static BoneLineSystem Of(Runtime rt) => rt.GetSystem(static _ => new BoneLineSystem());
+    private BoneLineSystem(Runtime runtime) => _runtime = runtime;
+
+    public static BoneLineSystem Of(Runtime rt) => rt.GetSystem(static r => new BoneLineSystem(r));
 
     /// <summary>After the animation system (100), before particles (200).</summary>
     public int Order => 150;
@@ -50,6 +53,11 @@ internal sealed class BoneLineSystem : IFrameSystem
 
     public void OnFrame()
     {
-        for (int i = 0; i < _lines.Count; i++) _lines[i].drawLine();
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            // one broken line (a missing bone) must not stop the others
+            try { _lines[i].drawLine(); }
+            catch (Exception ex) { _runtime.ReportException(_lines[i], nameof(DrawBoneLines.drawLine), ex); }
+        }
     }
 }

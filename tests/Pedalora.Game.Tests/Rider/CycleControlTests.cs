@@ -14,7 +14,7 @@ public class CycleControlTests
     /// <summary>A ride with the clock running; the finger is down when <paramref name="pressing"/>.</summary>
     private static GameHarness Running(bool pressing, float autoBalanceAngle = 10f)
     {
-        var design = CycleTemplates.Classic with { MaxRightAutoBalanceAngle = autoBalanceAngle };
+        var design = CycleTemplates.Classic with { MaxRightAutoBalanceAngle = autoBalanceAngle, AutoBalanceForceFactor = 0.3f };
         var h = GameHarness.Ride(new[] { CycleTemplates.Create(design) });
         h.Frame();
         h.StartClock();

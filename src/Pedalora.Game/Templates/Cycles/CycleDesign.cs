@@ -23,8 +23,8 @@ public sealed record CycleDesign
     public float WheelFriction { get; init; } = 2f;
     public float StickMass { get; init; } = 4f;
     /// <summary>Rotational inertia of the stick about its centre of mass: mostly what makes the lean slow enough to ride.</summary>
-    public float StickInertia { get; init; } = 80f;
-    public float StickAngularDamping { get; init; } = 2f;
+    public float StickInertia { get; init; } = 60f;
+    public float StickAngularDamping { get; init; } = 1.2f;
     public float TrunkMass { get; init; } = 4f;
     public float HeadMass { get; init; } = 1f;
     public float ThighMass { get; init; } = 2f;
@@ -36,8 +36,8 @@ public sealed record CycleDesign
     public float MaxStickTorque { get; init; } = 100f;
     public float MaxWheelForce { get; init; } = 100f;
     public float BikeHorizontalSpeed { get; init; } = 10f;
-    public float MaxRightAutoBalanceAngle { get; init; } = 10f;
-    public float AutoBalanceForceFactor { get; init; } = 0.3f;
+    public float MaxRightAutoBalanceAngle { get; init; } = 15f;
+    public float AutoBalanceForceFactor { get; init; } = 0.8f;
     public float ShowFallingAnimationAngle { get; init; } = 10f;
     public float DetachCharacterAngleGreaterThan { get; init; } = 60f;
 
