@@ -1,13 +1,540 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Pedalora.Engine.Core;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Pedalora.Engine.Physics;
 
-/// <summary>Placeholder: the physics world of one runtime (filled in by the physics work).</summary>
+/// <summary>The 2D physics world of one runtime (one Aether world). Each fixed step: bodies follow their
+/// transforms, queued forces apply, the world steps, dynamic bodies write their pose back (parents
+/// first), then the contacts that began are reported to the behaviours of both objects.</summary>
 public sealed class PhysicsWorld
 {
-    private readonly Runtime _runtime;
-    internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
+    /// <summary>Length a ray of unlimited distance is cut to, in world units.</summary>
+    public const float InfiniteRayLength = 1_000_000f;
 
-    /// <summary>One fixed step: sync kinematic poses, step, write dynamic poses, dispatch callbacks.</summary>
-    internal void Step(float dt) { }
+    private readonly Runtime _runtime;
+    internal readonly World World;
+    /// <summary>A static body at the origin that joints without a connected body hold on to.</summary>
+    internal readonly Body Ground;
+
+    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly List<Collider2D> _colliders = new();
+    private readonly List<Joint2D> _joints = new();
+    private readonly List<Rigidbody2D> _writeOrder = new();
+    private bool _writeOrderDirty;
+    private readonly List<Action> _deferred = new();
+    internal readonly List<Shape> ShapeScratch = new();
+
+    // contacts that began this step, and how many touching contacts each collider pair has
+    private List<ContactEvent> _events = new();
+    private List<ContactEvent> _dispatching = new();
+    private readonly Dictionary<long, int> _touching = new();
+    private readonly List<long> _endedScratch = new();
+    private int _endedPairs;
+    private readonly Collision2D _collision = new();
+
+    private readonly int[] _layerMasks = new int[32];
+    private Vector2 _gravity = new(0f, -9.81f);
+
+    internal float LastStep { get; private set; }
+
+    /// <summary>Bytes allocated inside the Aether steps so far (the solver's share, for the benchmarks).</summary>
+    internal long SolverAllocatedBytes { get; private set; }
+
+    /// <summary>Whether ray casts report trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        Array.Fill(_layerMasks, ~0);
+        World = new World(_gravity.ToAether());
+        Ground = World.CreateBody(AVec.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        World.ContactManager.BeginContact = OnBeginContact;
+        World.ContactManager.EndContact = OnEndContact;
+        _query = new RayQuery(this);
+    }
+
+    /// <summary>Acceleration of gravity, units per second squared.</summary>
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (!AetherConvert.IsFinite(value)) return;
+            _gravity = value;
+            if (World.IsLocked) Defer(() => World.Gravity = _gravity.ToAether());
+            else World.Gravity = value.ToAether();
+            for (int i = 0; i < _bodies.Count; i++) _bodies[i].WakeUp();
+        }
+    }
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+    public int JointCount => _joints.Count;
+    /// <summary>Contacts in the world (touching or about to touch).</summary>
+    public int ContactCount => World.ContactCount;
+
+    internal bool IsLocked => World.IsLocked;
+
+    /// <summary>Runs a world change once the world is no longer locked.</summary>
+    internal void Defer(Action action) => _deferred.Add(action);
+
+    // ---- layer matrix ----
+
+    /// <summary>Stops (or restores) collisions between two layers, both ways.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (GetIgnoreLayerCollision(layerA, layerB) == ignore) return;
+        if (ignore)
+        {
+            _layerMasks[layerA] &= ~(1 << layerB);
+            _layerMasks[layerB] &= ~(1 << layerA);
+        }
+        else
+        {
+            _layerMasks[layerA] |= 1 << layerB;
+            _layerMasks[layerB] |= 1 << layerA;
+        }
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].RefreshFilter();
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        return (_layerMasks[layerA] & (1 << layerB)) == 0;
+    }
+
+    /// <summary>The layers a collider on this layer collides with.</summary>
+    public int CollisionMask(int layer) => _layerMasks[layer & 31];
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer >= 32u) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31.");
+    }
+
+    // ---- registries ----
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        if (rb.WorldIndex >= 0) return;
+        rb.WorldIndex = _bodies.Count;
+        _bodies.Add(rb);
+        _writeOrderDirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody2D rb) { SwapRemove(_bodies, rb, rb.WorldIndex, static (r, i) => r.WorldIndex = i); _writeOrderDirty = true; }
+    internal void AddCollider(Collider2D c) { if (c.WorldIndex >= 0) return; c.WorldIndex = _colliders.Count; _colliders.Add(c); }
+    internal void RemoveCollider(Collider2D c) => SwapRemove(_colliders, c, c.WorldIndex, static (x, i) => x.WorldIndex = i);
+    internal void AddJoint(Joint2D j) { if (j.WorldIndex >= 0) return; j.WorldIndex = _joints.Count; _joints.Add(j); }
+    internal void RemoveJoint(Joint2D j) => SwapRemove(_joints, j, j.WorldIndex, static (x, i) => x.WorldIndex = i);
+
+    private static void SwapRemove<T>(List<T> list, T item, int index, Action<T, int> setIndex) where T : class
+    {
+        if (index < 0 || index >= list.Count || list[index] != item) return;
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+        setIndex(item, -1);
+    }
+
+    /// <summary>Makes the broad phase test a body's shapes for new pairs at the next step, even when
+    /// the body did not move (a joint that kept two bodies apart is gone).</summary>
+    internal static void RefreshPairs(Body b)
+    {
+        foreach (var f in b.FixtureList)
+        {
+            // a filter change touches the fixture's proxies; the group goes straight back
+            short g = f.CollisionGroup;
+            f.CollisionGroup = (short)(g == short.MaxValue ? g - 1 : g + 1);
+            f.CollisionGroup = g;
+        }
+        b.Awake = true;
+    }
+
+    // ---- the step ----
+
+    /// <summary>Brings every body and collider in line with its transform. Queries do this on their own;
+    /// call it after moving many objects when you want the world current before the next step.</summary>
+    public void SyncTransforms() => SyncTransforms(0f, false);
+
+    private void SyncTransforms(float dt, bool forStep)
+    {
+        RunDeferred();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].SyncFromTransform(dt, forStep);
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].SyncPose();
+    }
+
+    /// <summary>One fixed step: sync kinematic and static poses, apply forces, step, write dynamic poses, dispatch callbacks.</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        SyncTransforms(dt, true);
+        for (int i = 0; i < _joints.Count; i++) _joints[i].Validate();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyQueuedForces(_gravity);
+
+        PurgeEndedPairs();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        lock (AetherConvert.Gate) World.Step(dt);
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        LastStep = dt;
+        PurgeEndedPairs();
+
+        WriteBack();
+        RunDeferred();
+        Dispatch();
+    }
+
+    private void RunDeferred()
+    {
+        if (_deferred.Count == 0) return;
+        // an action may defer more; run until none is left
+        for (int i = 0; i < _deferred.Count; i++)
+        {
+            try { _deferred[i](); }
+            catch (Exception ex) { _runtime.ReportException(null, "Physics", ex); }
+        }
+        _deferred.Clear();
+    }
+
+    /// <summary>Dynamic poses go to the transforms, parents before children, so a nested body's
+    /// world pose is not moved again by its parent's write.</summary>
+    private void WriteBack()
+    {
+        if (_writeOrderDirty)
+        {
+            _writeOrder.Clear();
+            _writeOrder.AddRange(_bodies);
+            _writeOrderDirty = false;
+        }
+        for (int i = 0; i < _writeOrder.Count; i++)
+        {
+            int d = 0;
+            for (var t = _writeOrder[i].Transform.Parent; t != null; t = t.Parent) d++;
+            _writeOrder[i].SortDepth = d;
+        }
+        // insertion sort: the order is almost always the same as last step
+        for (int i = 1; i < _writeOrder.Count; i++)
+        {
+            var x = _writeOrder[i];
+            int j = i - 1;
+            while (j >= 0 && _writeOrder[j].SortDepth > x.SortDepth)
+            {
+                _writeOrder[j + 1] = _writeOrder[j];
+                j--;
+            }
+            _writeOrder[j + 1] = x;
+        }
+        for (int i = 0; i < _writeOrder.Count; i++) _writeOrder[i].WriteToTransform();
+    }
+
+    // ---- contacts ----
+
+    private struct ContactEvent
+    {
+        public Collider2D A, B;
+        public bool Trigger;
+        public int Count;
+        public Vector2 Normal; // from A towards B
+        public Vector2 P0, P1;
+        public Vector2 VelocityA, VelocityB;
+    }
+
+    private static long PairKey(Collider2D a, Collider2D b)
+    {
+        int x = a.PhysicsId, y = b.PhysicsId;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    /// <summary>Called by Aether inside the step when two shapes start touching. A collider pair counts as
+    /// one contact however many child edges touch, so sliding along a chain reports nothing new.</summary>
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        long key = PairKey(a, b);
+        if (_touching.TryGetValue(key, out int n))
+        {
+            // already touching, or it stopped and touched again within this step: not a new contact
+            _touching[key] = n + 1;
+            if (n == 0) _endedPairs--;
+            return true;
+        }
+        _touching[key] = 1;
+
+        var ev = new ContactEvent { A = a, B = b, Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor };
+        if (!ev.Trigger)
+        {
+            contact.GetWorldManifold(out var normal, out var points);
+            ev.Count = Math.Clamp(contact.Manifold.PointCount, 0, 2);
+            ev.Normal = normal.ToNumerics();
+            ev.P0 = points[0].ToNumerics();
+            ev.P1 = ev.Count > 1 ? points[1].ToNumerics() : ev.P0;
+            var pa = points[0];
+            ev.VelocityA = contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(ref pa).ToNumerics();
+            ev.VelocityB = contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(ref pa).ToNumerics();
+        }
+        _events.Add(ev);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) return;
+        long key = PairKey(a, b);
+        if (!_touching.TryGetValue(key, out int n) || n <= 0) return;
+        _touching[key] = n - 1;
+        if (n == 1) _endedPairs++;
+    }
+
+    /// <summary>Forgets pairs that no longer touch, so their next touch reports again.</summary>
+    private void PurgeEndedPairs()
+    {
+        if (_endedPairs <= 0) return;
+        _endedScratch.Clear();
+        foreach (var kv in _touching)
+            if (kv.Value <= 0) _endedScratch.Add(kv.Key);
+        for (int i = 0; i < _endedScratch.Count; i++) _touching.Remove(_endedScratch[i]);
+        _endedScratch.Clear();
+        _endedPairs = 0;
+    }
+
+    /// <summary>Reports the contacts that began, after the step, so callbacks may change the world freely.</summary>
+    private void Dispatch()
+    {
+        if (_events.Count == 0) return;
+        var list = _events;
+        _events = _dispatching;
+        _dispatching = list;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ev = list[i];
+            if (ev.Trigger)
+            {
+                DeliverTrigger(ev.A, ev.B);
+                DeliverTrigger(ev.B, ev.A);
+                continue;
+            }
+            _collision.Set(ev.B, ev.A, ev.VelocityB - ev.VelocityA, ev.Count, -ev.Normal, ev.P0, ev.P1);
+            DeliverCollision(ev.A);
+            _collision.Set(ev.A, ev.B, ev.VelocityA - ev.VelocityB, ev.Count, ev.Normal, ev.P0, ev.P1);
+            DeliverCollision(ev.B);
+        }
+        list.Clear();
+    }
+
+    private void DeliverCollision(Collider2D self)
+    {
+        var own = self.OwnerOrNull;
+        SendCollision(own);
+        var rbObject = self.AttachedBody?.OwnerOrNull;
+        if (rbObject != null && rbObject != own) SendCollision(rbObject);
+    }
+
+    private void SendCollision(GameObject? go)
+    {
+        if (go == null || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.EffectivelyActive) continue;
+            try { b.OnCollisionEnter2D(_collision); }
+            catch (Exception ex) { _runtime.ReportException(b, nameof(Behaviour.OnCollisionEnter2D), ex); }
+        }
+    }
+
+    private void DeliverTrigger(Collider2D self, Collider2D other)
+    {
+        var own = self.OwnerOrNull;
+        SendTrigger(own, other);
+        var rbObject = self.AttachedBody?.OwnerOrNull;
+        if (rbObject != null && rbObject != own) SendTrigger(rbObject, other);
+    }
+
+    private void SendTrigger(GameObject? go, Collider2D other)
+    {
+        if (go == null || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.EffectivelyActive) continue;
+            try { b.OnTriggerEnter2D(other); }
+            catch (Exception ex) { _runtime.ReportException(b, nameof(Behaviour.OnTriggerEnter2D), ex); }
+        }
+    }
+
+    // ---- queries ----
+
+    private readonly RayQuery _query;
+
+    internal RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        if (!_query.Prepare(origin, direction, distance, out var p1, out var p2, out float length)) return default;
+        SyncTransforms();
+        return _query.Closest(p1, p2, length, layerMask);
+    }
+
+    internal int RaycastAll(Vector2 origin, Vector2 direction, float distance, int layerMask, Span<RaycastHit2D> results)
+    {
+        if (!_query.Prepare(origin, direction, distance, out var p1, out var p2, out float length)) return 0;
+        SyncTransforms();
+        var hits = _query.All(p1, p2, length, layerMask);
+        int n = Math.Min(hits.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = hits[i];
+        return n;
+    }
+
+    internal RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        if (!_query.Prepare(origin, direction, distance, out var p1, out var p2, out float length)) return Array.Empty<RaycastHit2D>();
+        SyncTransforms();
+        return _query.All(p1, p2, length, layerMask).ToArray();
+    }
+
+    internal Collider2D? OverlapPoint(Vector2 point, int layerMask)
+    {
+        if (!AetherConvert.IsFinite(point)) return null;
+        SyncTransforms();
+        return _query.Point(point, layerMask);
+    }
+
+    /// <summary>Ray and point queries with cached callbacks, so a query allocates nothing.</summary>
+    private sealed class RayQuery
+    {
+        private readonly PhysicsWorld _world;
+        private readonly RayCastReportFixtureDelegate _closestCallback;
+        private readonly RayCastReportFixtureDelegate _allCallback;
+        private readonly QueryReportFixtureDelegate _pointCallback;
+        private readonly List<RaycastHit2D> _hits = new();
+        private int _mask;
+        private float _length;
+        private Vector2 _origin;
+        private RaycastHit2D _best;
+        private AVec _point;
+        private Collider2D? _pointHit;
+
+        public RayQuery(PhysicsWorld world)
+        {
+            _world = world;
+            _closestCallback = OnClosest;
+            _allCallback = OnAll;
+            _pointCallback = OnPoint;
+        }
+
+        public bool Prepare(Vector2 origin, Vector2 direction, float distance, out AVec p1, out AVec p2, out float length)
+        {
+            p1 = p2 = default;
+            length = 0f;
+            if (!AetherConvert.IsFinite(origin) || !AetherConvert.IsFinite(direction) || float.IsNaN(distance) || distance <= 0f) return false;
+            float dl = direction.Length();
+            if (dl < 1e-12f) return false;
+            length = MathF.Min(distance, InfiniteRayLength);
+            var dir = direction / dl;
+            _origin = origin;
+            p1 = origin.ToAether();
+            p2 = (origin + dir * length).ToAether();
+            return true;
+        }
+
+        private bool Accepts(Fixture f, out Collider2D c)
+        {
+            c = (f.Tag as Collider2D)!;
+            if (c?.OwnerOrNull == null) return false;
+            if ((_mask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
+            return !f.IsSensor || _world.QueriesHitTriggers;
+        }
+
+        public RaycastHit2D Closest(AVec p1, AVec p2, float length, int mask)
+        {
+            _mask = mask;
+            _length = length;
+            _best = default;
+            _dir = (p2.ToNumerics() - p1.ToNumerics()) / length;
+            lock (AetherConvert.Gate) _world.World.RayCast(_closestCallback, p1, p2);
+            var hit = _best;
+            _best = default;
+            return hit;
+        }
+
+        private Vector2 _dir;
+
+        private float OnClosest(Fixture f, AVec point, AVec normal, float fraction)
+        {
+            if (!Accepts(f, out var c)) return -1f;
+            if (_best.Collider == null || fraction < _best.Fraction)
+                _best = Make(c, normal, fraction);
+            return fraction; // clip the ray here: only nearer shapes are reported from now on
+        }
+
+        public List<RaycastHit2D> All(AVec p1, AVec p2, float length, int mask)
+        {
+            _mask = mask;
+            _length = length;
+            _dir = (p2.ToNumerics() - p1.ToNumerics()) / length;
+            _hits.Clear();
+            lock (AetherConvert.Gate) _world.World.RayCast(_allCallback, p1, p2);
+            // nearest first; a handful of hits, and List.Sort with a comparer would allocate a delegate
+            for (int i = 1; i < _hits.Count; i++)
+            {
+                var x = _hits[i];
+                int j = i - 1;
+                while (j >= 0 && _hits[j].Distance > x.Distance)
+                {
+                    _hits[j + 1] = _hits[j];
+                    j--;
+                }
+                _hits[j + 1] = x;
+            }
+            return _hits;
+        }
+
+        private float OnAll(Fixture f, AVec point, AVec normal, float fraction)
+        {
+            if (!Accepts(f, out var c)) return -1f;
+            // one hit per collider (a chain reports each edge it crosses): keep the nearest
+            for (int i = 0; i < _hits.Count; i++)
+            {
+                if (_hits[i].Collider != c) continue;
+                if (fraction < _hits[i].Fraction) _hits[i] = Make(c, normal, fraction);
+                return 1f;
+            }
+            _hits.Add(Make(c, normal, fraction));
+            return 1f;
+        }
+
+        private RaycastHit2D Make(Collider2D c, AVec normal, float fraction)
+        {
+            float d = fraction * _length;
+            return new RaycastHit2D(c, _origin + _dir * d, normal.ToNumerics(), d, fraction);
+        }
+
+        public Collider2D? Point(Vector2 p, int mask)
+        {
+            _mask = mask;
+            _point = p.ToAether();
+            _pointHit = null;
+            var box = new nkast.Aether.Physics2D.Collision.AABB(_point, _point);
+            lock (AetherConvert.Gate) _world.World.QueryAABB(_pointCallback, ref box);
+            var hit = _pointHit;
+            _pointHit = null;
+            return hit;
+        }
+
+        private bool OnPoint(Fixture f)
+        {
+            if (!Accepts(f, out var c)) return true;
+            if (!f.TestPoint(ref _point)) return true;
+            _pointHit = c;
+            return false;
+        }
+    }
 }

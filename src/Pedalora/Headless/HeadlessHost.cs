@@ -1,3 +1,4 @@
+using Pedalora.Engine.Input;
 using Pedalora.Hosting;
 
 namespace Pedalora.Headless;
@@ -12,8 +13,12 @@ public static class HeadlessHost
         var o = session.Options;
         long frames = o.Frames ?? (o.Seconds is double s ? (long)Math.Ceiling(s / FrameSeconds - 1e-6) : 600);
         var rt = session.Runtime;
+        var touches = new List<Touch>(8);
         for (long f = 0; f < frames; f++)
         {
+            touches.Clear();
+            foreach (var p in session.TouchProducers) p.Produce(rt, touches);
+            rt.Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(touches));
             rt.Frame(FrameSeconds);
             session.Report.SampleFrame();
         }

@@ -15,6 +15,8 @@ public sealed class GameSession : IDisposable
     public Options Options { get; }
     public RunReport Report { get; } = new();
     public string DataFolder { get; }
+    /// <summary>Stand-in hands (autopilot, fuzzer) whose touches the host adds every frame.</summary>
+    public List<ITouchProducer> TouchProducers { get; } = new();
 
     private GameSession(Options options, Runtime runtime, string dataFolder, StreamWriter? logWriter)
     {

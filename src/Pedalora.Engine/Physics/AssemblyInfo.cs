@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// the benchmarks read the solver's allocation counter
+[assembly: InternalsVisibleTo("Pedalora.Benchmarks")]

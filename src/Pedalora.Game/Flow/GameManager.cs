@@ -1,0 +1,100 @@
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Rendering;
+
+namespace Pedalora.Game.Flow;
+
+/// <summary>The one global object of the game: game state, stored-settings key names, link
+/// settings, the run's game level and difficulty, and the main camera's cached view size.</summary>
+public sealed class GameManager : Behaviour
+{
+    public enum STATE { MAIN_MENU = 0, RUNNING = 1, GAME_OVER = 2, PAUSED = 3 }
+
+    [ThreadStatic] private static GameManager? _instance;
+
+    /// <summary>The single instance; only one that lives in the current runtime counts.</summary>
+    public static GameManager? instance
+    {
+        get
+        {
+            var i = _instance;
+            if (i == null) return null;
+            var go = i.GameObject;
+            if (go.IsDestroyed || go.Runtime != Runtime.CurrentOrNull) return null;
+            return i;
+        }
+        private set => _instance = value;
+    }
+
+    private float mScreenWitdh = -1;
+    private float mScreenHeight = -1;
+    private Camera? mMainCamera;
+
+    public STATE mCurrentGameState = STATE.MAIN_MENU;
+
+    public string HIGHSCORE_KEY = "highscore";
+    public string SHOW_TUTORIAL = "show_tutorial";
+    public string LAST_BONUS_DATE = "last_bonus_date";
+    public string COIN_COUNT = "coin_count";
+    public string DRESS_INDEX = "dress_index";
+    public string CYCLE_INDEX = "cycle_index";
+    public string CYCLE_PURCHASE_INFO_JSON = "cycle_purchase_info_json";
+    public string OUTFIT_PURCHASE_INFO_JSON = "outfit_purchase_info_json";
+
+    public string FACEBOOK_URL = GameLinks.SocialPage;
+    public string moreGamesUrl = GameLinks.DeveloperPageIos;
+    public string moreGamesUrlAndroid = GameLinks.DeveloperPageAndroid;
+    public string iosAppUrl = "";
+    public string androidAppUrl = "";
+
+    private int currentLevel = 1;
+    public int maxDifficultyOnLevel = 5;
+
+    /// <summary>Single-instance rule, once when the object is created.</summary>
+    public override void Awake()
+    {
+        var current = instance;
+        if (current == null) instance = this;
+        else if (current != this) Destroy(GameObject);
+        DontDestroyOnLoad(GameObject);
+    }
+
+    public float getScreenWidth()
+    {
+        if (mScreenWitdh != -1) return mScreenWitdh;
+        var cam = TakeMainCamera();
+        mScreenWitdh = 2f * cam.OrthographicSize * cam.Aspect;
+        Debug.Log("get screen width = " + mScreenWitdh);
+        return mScreenWitdh;
+    }
+
+    public float getScreenHeight()
+    {
+        if (mScreenHeight != -1) return mScreenHeight;
+        var cam = TakeMainCamera();
+        mScreenHeight = 2f * cam.OrthographicSize;
+        Debug.Log("get screen height = " + mScreenHeight);
+        return mScreenHeight;
+    }
+
+    private Camera TakeMainCamera()
+    {
+        mMainCamera = FindWithTag("MainCamera")?.GetComponent<Camera>()
+                      ?? throw new InvalidOperationException("The scene has no camera tagged MainCamera.");
+        return mMainCamera;
+    }
+
+    public void setCurrentGameLevel(int level) => currentLevel = level;
+    public int getCurrentGameLevel() => currentLevel;
+    public int getMaximumDifficultyOnLevel() => maxDifficultyOnLevel;
+
+    /// <summary>Level divided by the level of full difficulty, clamped to 0..1.</summary>
+    public float getGameCurrentDifficulty() => Mathf.Clamp01((float)currentLevel / (float)maxDifficultyOnLevel);
+}
+
+/// <summary>Default values of the outside link settings; the game manager's template may override them.</summary>
+public static class GameLinks
+{
+    public const string SocialPage = "https://www.facebook.com/pedalora.game";
+    public const string DeveloperPageIos = "https://apps.apple.com/developer/pedalora-games/id0000000000";
+    public const string DeveloperPageAndroid = "https://play.google.com/store/apps/dev?id=pedalora.games";
+}

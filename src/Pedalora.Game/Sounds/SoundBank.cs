@@ -1,0 +1,56 @@
+using Pedalora.Engine.Audio;
+
+namespace Pedalora.Game.Sounds;
+
+/// <summary>Every sound effect of the game, synthesised once when the bank is made (a few tens of
+/// milliseconds) and kept by name.</summary>
+public sealed class SoundBank
+{
+    public const string Coin = "coin";
+    public const string Fireworks = "fireworks";
+    public const string Falling = "falling";
+    public const string StickHit = "stick_hit";
+    public const string BodyHit = "body_hit";
+    public const string Purchase = "purchase";
+    public const string Button = "button";
+    public const string Screenshot = "screenshot";
+    public const string Pedalling = "pedalling";
+
+    /// <summary>The effect names, in a fixed order.</summary>
+    public static IReadOnlyList<string> Names { get; } =
+        [Coin, Fireworks, Falling, StickHit, BodyHit, Purchase, Button, Screenshot, Pedalling];
+
+    private static readonly Lazy<SoundBank> _shared = new(() => new SoundBank());
+
+    /// <summary>One bank for the whole process; clips are immutable, so runtimes may share it.</summary>
+    public static SoundBank Shared => _shared.Value;
+
+    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+
+    public SoundBank()
+    {
+        foreach (var name in Names) _clips[name] = Build(name);
+    }
+
+    public IReadOnlyDictionary<string, AudioClip> Clips => _clips;
+
+    public AudioClip this[string name] =>
+        _clips.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"No sound effect named '{name}'.");
+
+    public bool TryGet(string name, out AudioClip clip) => _clips.TryGetValue(name, out clip!);
+
+    /// <summary>Builds one effect afresh by name.</summary>
+    public static AudioClip Build(string name) => name switch
+    {
+        Coin => SoundEffects.Coin(),
+        Fireworks => SoundEffects.Fireworks(),
+        Falling => SoundEffects.Falling(),
+        StickHit => SoundEffects.StickHit(),
+        BodyHit => SoundEffects.BodyHit(),
+        Purchase => SoundEffects.Purchase(),
+        Button => SoundEffects.Button(),
+        Screenshot => SoundEffects.Screenshot(),
+        Pedalling => SoundEffects.Pedalling(),
+        _ => throw new ArgumentException($"No sound effect named '{name}'.", nameof(name)),
+    };
+}
