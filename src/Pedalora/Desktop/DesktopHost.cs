@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Rendering;
@@ -97,6 +98,8 @@ public static class DesktopHost
         private bool _hadFocus = true;
         private bool _captureFailed;
         private int _width, _height;
+        private readonly RaylibAudioBackend _audio;
+        private readonly List<Touch> _touchBuffer = new(16);
 
         public WindowLoop(GameSession session)
         {
@@ -110,11 +113,16 @@ public static class DesktopHost
 
             _fonts = new FontSet();
             TextMetrics.Measurer = _fonts;
-            _world = new WorldRenderer(_textures, _fonts);
+            var art = ArtLibrary.Of(_rt);
+            _world = new WorldRenderer(_textures, _fonts, art.Get);
             _ui = new UiRenderer(_textures, _fonts);
             _screenshots = new DesktopScreenCapture(session.DataFolder, _rt.Log);
             GameServices.Of(_rt).ScreenCapture = _screenshots;
             _captures = session.Options.Captures.OrderBy(c => c.AtSeconds).ToList();
+            // sound: a device if there is one, otherwise the backend logs one line and stays silent
+            AlsaQuiet.Install();
+            _audio = new RaylibAudioBackend();
+            AudioSystem.For(_rt).Backend = _audio;
             _rt.Log.Write(LogLevel.Info, $"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, {(LikelySoftwareRendering() ? "software rendering without" : "with")} multisampling, text in {_fonts.Description}");
         }
 
@@ -186,7 +194,11 @@ public static class DesktopHost
             if (!focus && _hadFocus) _touches.ReleaseAll();
             _hadFocus = focus;
             var mouse = new MouseSample(focus && Raylib.IsMouseButtonDown(MouseButton.Left), focus && Raylib.IsMouseButtonPressed(MouseButton.Left), px);
-            input.SetTouches(_touches.Update(mouse, _controls, _width, _height));
+            // the player's devices first, then stand-in hands (autopilot, fuzzer)
+            _touchBuffer.Clear();
+            foreach (var t in _touches.Update(mouse, _controls, _width, _height)) _touchBuffer.Add(t);
+            foreach (var p in _session.TouchProducers) p.Produce(_rt, _touchBuffer);
+            input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touchBuffer));
             SetCameraAspects();
         }
 
@@ -265,6 +277,8 @@ public static class DesktopHost
 
         public void Dispose()
         {
+            AudioSystem.For(_rt).Backend = new NullAudioBackend();
+            _audio.Dispose();
             TextMetrics.Measurer = null!;
             _fonts.Dispose();
             _textures.Dispose();

@@ -19,11 +19,18 @@ internal sealed class WorldRenderer
 
     public int DrawnLastFrame { get; private set; }
 
-    public WorldRenderer(TextureCache textures, FontSet fonts)
+    private readonly Func<string, Sprite> _sprites;
+
+    /// <param name="sprites">Finds the sprite a particle system names by key.</param>
+    public WorldRenderer(TextureCache textures, FontSet fonts, Func<string, Sprite> sprites)
     {
         _textures = textures;
         _fonts = fonts;
+        _sprites = sprites;
     }
+
+    /// <summary>The sprite particles use when their system names none.</summary>
+    public const string DefaultParticleSprite = "spark";
 
     /// <summary>Maps the world to window pixels (y down) for one camera.</summary>
     private readonly struct View
@@ -63,7 +70,8 @@ internal sealed class WorldRenderer
             var items = _queue.Items;
             for (int i = 0; i < items.Length; i++)
             {
-                switch (items[i])
+                if (items[i].Particles is { } ps) { DrawParticles(ps, view); continue; }
+                switch (items[i].Renderer)
                 {
                     case SpriteRenderer s: DrawSprite(s, view); break;
                     case MeshRenderer m: DrawMesh(m, view); break;
@@ -89,6 +97,41 @@ internal sealed class WorldRenderer
         if (r.FlipY) (t0, t1) = (t1, t0);
         Draw2D.Quad(gpu.Id, Draw2D.ToRaylib(r.Color), v.ToPx(tl), v.ToPx(bl), v.ToPx(br), v.ToPx(tr),
             new(u0, t0), new(u0, t1), new(u1, t1), new(u1, t0));
+    }
+
+    /// <summary>Each particle a quad of its size across, turned by its rotation, tinted by its colour.</summary>
+    private void DrawParticles(ParticleSystem ps, in View v)
+    {
+        var sprite = ps.Sprite as Sprite ?? _sprites(ps.SpriteKey ?? DefaultParticleSprite);
+        var gpu = _textures.Get(sprite.Texture);
+        var rect = sprite.TextureRect;
+        float tw = sprite.Texture.Width, th = sprite.Texture.Height;
+        var uvTl = new Vector2(rect.X / tw, rect.Y / th);
+        var uvBr = new Vector2((rect.X + rect.Width) / tw, (rect.Y + rect.Height) / th);
+        float aspect = rect.Width > 0 ? rect.Height / rect.Width : 1f;
+        var parts = ps.Particles;
+        Rlgl.CheckRenderBatchLimit(parts.Length * 4);
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ref readonly var p = ref parts[i];
+            if (p.Size <= 0 || p.Color.A <= 0) continue;
+            var c = Draw2D.ToRaylib(p.Color);
+            float a = p.Rotation * Mathf.Deg2Rad;
+            var ax = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (p.Size * 0.5f);
+            var ay = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * (p.Size * 0.5f * aspect);
+            var tl = v.ToPx(p.Position - ax + ay);
+            var bl = v.ToPx(p.Position - ax - ay);
+            var br = v.ToPx(p.Position + ax - ay);
+            var tr = v.ToPx(p.Position + ax + ay);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(uvTl.X, uvTl.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.TexCoord2f(uvTl.X, uvBr.Y); Rlgl.Vertex2f(bl.X, bl.Y);
+            Rlgl.TexCoord2f(uvBr.X, uvBr.Y); Rlgl.Vertex2f(br.X, br.Y);
+            Rlgl.TexCoord2f(uvBr.X, uvTl.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+        }
+        Rlgl.End();
     }
 
     private void DrawMesh(MeshRenderer r, in View v)

@@ -1,15 +1,19 @@
 using System.Numerics;
+using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
+using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
+using Pedalora.Game.Sounds;
 
 namespace Pedalora.Sandbox;
 
 /// <summary>A small scene that shows the engine's facilities working together: stacked cameras
 /// (sky, clouds, world), a textured mesh hill with a turf band, sprites on several sorting layers,
-/// a sagging line, world text on a sign, an animated flag, a ball rolling over the hill, and a
-/// screen panel with a button. Shown until the game's own scene exists, and with --sandbox.</summary>
+/// a sagging line, world text on a sign, an animated flag, a ball rolling on an edge-collider hill
+/// through a trigger and across a ray cast, particle bursts, sounds, and a screen panel with a
+/// button. Shown until the game's own scene exists, and with --sandbox.</summary>
 public static class SandboxScene
 {
     public const string SkyLayer = "Sky";
@@ -143,6 +147,17 @@ public static class SandboxScene
         soilRenderer.Texture = art.GetTexture("soil");
         soilRenderer.SortingLayerName = "ground";
 
+        // the same hill for physics: one edge collider along the surface
+        var edge = new Vector2[129];
+        for (int i = 0; i < edge.Length; i++)
+        {
+            float x = x0 + (x1 - x0) * i / (edge.Length - 1);
+            edge[i] = new Vector2(x, GroundY(x));
+        }
+        var collider = soil.AddComponent<EdgeCollider2D>();
+        collider.SetPoints(edge);
+        collider.Friction = 0.8f;
+
         var turf = root.CreateChild("Turf");
         turf.Layer = Layers.Get("ground");
         turf.AddComponent<MeshFilter>().Mesh = new Mesh { Name = "turf", Vertices = turfVerts, UV = turfUv, Triangles = (int[])tris.Clone() };
@@ -230,12 +245,64 @@ public static class SandboxScene
             coin.GameObject.AddComponent<Bob>().Phase = i * 0.7f;
         }
 
-        // a ball rolling back and forth over the hill
+        // a ball rolling over the hill: a body with a circle collider on the edge collider
         var ball = root.CreateChild("Ball");
         var bsr = ball.AddComponent<SpriteRenderer>();
         bsr.Sprite = art.Get("ball");
         bsr.SortingLayerName = "Cycle";
-        ball.AddComponent<RollOverHill>();
+        var body = ball.AddComponent<Rigidbody2D>();
+        body.AngularDamping = 0.05f;
+        var circle = ball.AddComponent<CircleCollider2D>();
+        circle.Radius = 0.34f;
+        circle.Friction = 0.9f;
+        circle.Bounciness = 0.25f;
+        ball.AddComponent<BallKeeper>();
+
+        // a gate at the flag: a trigger that bursts sparks and rings when the ball rolls through
+        var gate = root.CreateChild("Flag Gate");
+        gate.Transform.Position = new Vector3(4.6f, GroundY(4.6f) + 1.2f, 0);
+        var box = gate.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(0.5f, 2.4f);
+        box.IsTrigger = true;
+        var gateSparks = MakeSparks(gate, Palette.Amber, Palette.Frame);
+        var gateBehaviour = gate.AddComponent<FlagGate>();
+        gateBehaviour.Sparks = gateSparks;
+        var gateSound = gate.AddComponent<AudioSource>();
+        gateSound.Clip = SoundBank.Shared[SoundBank.Coin];
+        gateBehaviour.Sound = gateSound;
+
+        // a ray cast from the flag pole back along the hill, drawn as a beam up to what it hits
+        var scanner = root.CreateChild("Scanner");
+        scanner.Transform.Position = new Vector3(4.45f, GroundY(4.45f) + 0.45f, 0);
+        var beam = scanner.AddComponent<LineRenderer>();
+        beam.PositionCount = 2;
+        beam.Width = 0.045f;
+        beam.RoundCaps = true;
+        beam.SortingLayerName = "Effects";
+        scanner.AddComponent<RayScanner>().Beam = beam;
+    }
+
+    /// <summary>A burst-only particle effect on its own child object.</summary>
+    internal static ParticleSystem MakeSparks(GameObject parent, Color start, Color end)
+    {
+        var go = parent.CreateChild("Sparks");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Loop = false;
+        ps.RateOverTime = 0;
+        ps.MaxParticles = 64;
+        ps.StartLifetime = new ParticleRange(0.5f, 0.9f);
+        ps.StartSpeed = new ParticleRange(2f, 4.5f);
+        ps.StartSize = new ParticleRange(0.18f, 0.34f);
+        ps.SpreadAngle = 360;
+        ps.Gravity = new Vector2(0, -7f);
+        ps.Drag = 1.2f;
+        ps.SizeOverLifeEnd = 0.2f;
+        ps.StartColor = start;
+        ps.EndColor = end.WithAlpha(0);
+        ps.SpriteKey = "spark";
+        ps.SortingLayerName = "Effects";
+        return ps;
     }
 
     private static void BuildUi(GameObject root, ArtLibrary art)
@@ -313,6 +380,12 @@ public static class SandboxScene
 
         var controller = canvasGo.AddComponent<SandboxController>();
         controller.Counter = ct;
+        var click = canvasGo.AddComponent<AudioSource>();
+        click.Clip = SoundBank.Shared[SoundBank.Button];
+        controller.Click = click;
+        var burstAt = root.CreateChild("Coin Sparks");
+        burstAt.Transform.Position = new Vector3(1.7f, GroundY(1.7f) + 1.5f, 0);
+        controller.Sparks = MakeSparks(burstAt, Color.White, Palette.Amber);
         button.OnClick = controller.onSoundButtonClicked;
     }
 }
@@ -321,13 +394,88 @@ public static class SandboxScene
 public sealed class SandboxController : Behaviour
 {
     public Text? Counter;
+    public AudioSource? Click;
+    public ParticleSystem? Sparks;
     public int Clicks { get; private set; }
 
     public void onSoundButtonClicked()
     {
         Clicks++;
         if (Counter != null) Counter.Value = Clicks == 1 ? "1 click" : $"{Clicks} clicks";
+        Click?.Play();
+        Sparks?.Emit(28);
         Debug.Log("Sandbox button clicked");
+    }
+}
+
+/// <summary>Keeps the ball rolling: starts it from the left with a push, and starts it again
+/// when it has come to rest, left the hill or fallen away.</summary>
+public sealed class BallKeeper : Behaviour
+{
+    public Vector2 StartPoint = new(-8.5f, 1.5f);
+    public Vector2 StartVelocity = new(5.8f, 0);
+    private Rigidbody2D? _body;
+    private float _still;
+
+    public override void Start()
+    {
+        _body = GetComponent<Rigidbody2D>();
+        Restart();
+    }
+
+    public override void Update()
+    {
+        if (_body == null) return;
+        var p = _body.Position;
+        _still = _body.Velocity.Length() < 0.15f ? _still + Time.DeltaTime : 0;
+        if (_still > 1.5f || p.X > 13.5f || p.Y < -12f) Restart();
+    }
+
+    private void Restart()
+    {
+        if (_body == null) return;
+        _body.Position = StartPoint;
+        _body.Velocity = StartVelocity;
+        _body.AngularVelocity = 0;
+        _still = 0;
+    }
+}
+
+/// <summary>The trigger at the flag: sparks and a chime each time the ball rolls in.</summary>
+public sealed class FlagGate : Behaviour
+{
+    public ParticleSystem? Sparks;
+    public AudioSource? Sound;
+    public int Passes { get; private set; }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.GameObject.Name != "Ball") return;
+        Passes++;
+        Sparks?.Emit(32);
+        Sound?.Play();
+    }
+}
+
+/// <summary>Casts a ray back along the hill every frame and draws it up to the first thing hit:
+/// bright while it touches the ball, faint when it runs out.</summary>
+public sealed class RayScanner : Behaviour
+{
+    public LineRenderer? Beam;
+    public float Reach = 5f;
+    public RaycastHit2D LastHit { get; private set; }
+
+    public override void Update()
+    {
+        if (Beam == null) return;
+        var from = new Vector2(Transform.Position.X, Transform.Position.Y);
+        var hit = Physics2D.Raycast(from, new Vector2(-1, 0), Reach, Layers.Mask("Default"));
+        LastHit = hit;
+        var to = hit ? hit.Point : from + new Vector2(-Reach, 0);
+        Beam.SetPosition(0, new Vector3(from, 0));
+        Beam.SetPosition(1, new Vector3(to, 0));
+        Beam.StartColor = hit ? Palette.Frame : Palette.Frame.WithAlpha(0.35f);
+        Beam.EndColor = hit ? Palette.Amber : Palette.Frame.WithAlpha(0f);
     }
 }
 
@@ -376,29 +524,5 @@ public sealed class FrameAnimation : Behaviour
         if (_renderer == null || Frames.Length == 0 || FramesPerSecond <= 0) return;
         int i = (int)(Time.GameTime * FramesPerSecond) % Frames.Length;
         _renderer.Sprite = Frames[i];
-    }
-}
-
-/// <summary>Rolls a ball back and forth along the hill, turning it by the distance travelled.</summary>
-public sealed class RollOverHill : Behaviour
-{
-    public float Radius = 0.35f;
-    public float From = -1.5f, To = 9f;
-    private float _x, _dir = 1, _turn;
-
-    public override void Start() => _x = From;
-
-    public override void Update()
-    {
-        float dx = 1.6f * _dir * Time.DeltaTime;
-        _x += dx;
-        if (_x > To) { _x = To; _dir = -1; }
-        if (_x < From) { _x = From; _dir = 1; }
-        float y = SandboxScene.GroundY(_x);
-        float slope = (SandboxScene.GroundY(_x + 0.01f) - SandboxScene.GroundY(_x - 0.01f)) / 0.02f;
-        var normal = Vector2.Normalize(new Vector2(-slope, 1));
-        _turn -= dx / Radius * Mathf.Rad2Deg;
-        Transform.Position = new Vector3(new Vector2(_x, y) + normal * (Radius + 0.06f), 0);
-        Transform.LocalAngle = _turn;
     }
 }

@@ -22,7 +22,7 @@ public class RenderQueueTests
     private static string[] Names(RenderQueue q)
     {
         var list = new List<string>();
-        foreach (var r in q.Items) list.Add(r.GameObject.Name);
+        foreach (var r in q.Items) list.Add(r.Component.GameObject.Name);
         return list.ToArray();
     }
 
