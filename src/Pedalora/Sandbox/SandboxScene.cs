@@ -408,14 +408,15 @@ public sealed class SandboxController : Behaviour
     }
 }
 
-/// <summary>Keeps the ball rolling: starts it from the left with a push, and starts it again
-/// when it has come to rest, left the hill or fallen away.</summary>
+/// <summary>Keeps the ball rolling: starts it on the left with a push, and starts it again when it
+/// has made no headway for a while (rocking in a dip), left the hill or fallen away.</summary>
 public sealed class BallKeeper : Behaviour
 {
-    public Vector2 StartPoint = new(-8.5f, 1.5f);
+    public float StartX = -8.5f;
     public Vector2 StartVelocity = new(5.8f, 0);
+    public float Patience = 2.5f;
     private Rigidbody2D? _body;
-    private float _still;
+    private float _furthest, _sinceHeadway;
 
     public override void Start()
     {
@@ -427,17 +428,19 @@ public sealed class BallKeeper : Behaviour
     {
         if (_body == null) return;
         var p = _body.Position;
-        _still = _body.Velocity.Length() < 0.15f ? _still + Time.DeltaTime : 0;
-        if (_still > 1.5f || p.X > 13.5f || p.Y < -12f) Restart();
+        if (p.X > _furthest + 0.05f) { _furthest = p.X; _sinceHeadway = 0; }
+        else _sinceHeadway += Time.DeltaTime;
+        if (_sinceHeadway > Patience || p.X > 13.5f || p.Y < -12f) Restart();
     }
 
     private void Restart()
     {
         if (_body == null) return;
-        _body.Position = StartPoint;
+        _body.Position = new Vector2(StartX, SandboxScene.GroundY(StartX) + 0.4f);
         _body.Velocity = StartVelocity;
-        _body.AngularVelocity = 0;
-        _still = 0;
+        _body.AngularVelocity = -StartVelocity.X / 0.34f * Mathf.Rad2Deg;
+        _furthest = StartX;
+        _sinceHeadway = 0;
     }
 }
 
