@@ -99,6 +99,7 @@ public static class DesktopHost
         private bool _captureFailed;
         private int _width, _height;
         private readonly RaylibAudioBackend _audio;
+        private readonly List<double> _allIntervals = new(4096);
         private readonly List<Touch> _touchBuffer = new(16);
 
         public WindowLoop(GameSession session)
@@ -136,7 +137,11 @@ public static class DesktopHost
                 double now = _clock.Elapsed.TotalSeconds;
                 if (frames == 0) { start = now; last = now - _target; }
                 float dt = (float)(now - last);
-                if (frames > 0) _intervals[(int)(frames % _intervals.Length)] = now - last;
+                if (frames > 0)
+                {
+                    _intervals[(int)(frames % _intervals.Length)] = now - last;
+                    _allIntervals.Add((now - last) * 1000.0);
+                }
                 last = now;
                 double sessionTime = now - start;
 
@@ -171,6 +176,15 @@ public static class DesktopHost
             report.Extra["window"] = $"{_width}x{_height}";
             report.Extra["paced"] = _paced;
             report.Extra["textureUploads"] = _textures.Uploads;
+            if (_allIntervals.Count > 0)
+            {
+                // time from one frame's start to the next: what the player sees, display wait included
+                var iv = _allIntervals.ToArray();
+                Array.Sort(iv);
+                report.Extra["frameIntervalMsP50"] = Math.Round(iv[iv.Length / 2], 3);
+                report.Extra["frameIntervalMsP99"] = Math.Round(iv[Math.Min(iv.Length - 1, (int)(iv.Length * 0.99))], 3);
+                report.Extra["framesPerSecond"] = Math.Round(1000.0 / iv.Average(), 1);
+            }
 
             if (o.ReportFile != null) report.Write(_rt, o.ReportFile);
             return _captureFailed ? 1 : 0;
