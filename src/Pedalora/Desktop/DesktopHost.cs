@@ -99,6 +99,7 @@ public static class DesktopHost
         private bool _captureFailed;
         private int _width, _height;
         private readonly RaylibAudioBackend _audio;
+        private int _drawFaults;
         private readonly List<double> _allIntervals = new(4096);
         private readonly List<Touch> _touchBuffer = new(16);
 
@@ -112,6 +113,7 @@ public static class DesktopHost
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _target = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
 
+            _textures.OnError = msg => _rt.Log.Write(LogLevel.Error, msg);
             _fonts = new FontSet();
             TextMetrics.Measurer = _fonts;
             var art = ArtLibrary.Of(_rt);
@@ -155,7 +157,16 @@ public static class DesktopHost
 
                 bool lastFrame = (o.Frames is long n && frames + 1 >= n) || (o.Seconds is double s && sessionTime + _target >= s);
                 Raylib.BeginDrawing();
-                if (!Raylib.IsWindowMinimized()) DrawFrame();
+                if (!Raylib.IsWindowMinimized())
+                {
+                    try { DrawFrame(); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // a drawing fault costs the rest of this frame's picture, not the run
+                        Rlgl.DrawRenderBatchActive();
+                        if (++_drawFaults <= 3) _rt.ReportException(null, "draw", e);
+                    }
+                }
                 TakeDueCaptures(sessionTime, lastFrame);
                 _screenshots.Fulfil(_width, _height);
                 double workEnd = _clock.Elapsed.TotalSeconds;
@@ -176,6 +187,7 @@ public static class DesktopHost
             report.Extra["window"] = $"{_width}x{_height}";
             report.Extra["paced"] = _paced;
             report.Extra["textureUploads"] = _textures.Uploads;
+            if (_drawFaults > 0) report.Extra["drawFaults"] = _drawFaults;
             if (_allIntervals.Count > 0)
             {
                 // time from one frame's start to the next: what the player sees, display wait included
@@ -263,11 +275,11 @@ public static class DesktopHost
             }
         }
 
-        /// <summary>After a second of frames: if frames come much faster than the display's rate,
-        /// vsync is not pacing the loop, so a timer does.</summary>
+        /// <summary>Every half second of frames: if they come much faster than the display's rate,
+        /// vsync is not pacing the loop, so a timer does from then on.</summary>
         private void CheckPacing(long frames)
         {
-            if (_paced || frames != _intervals.Length + 1) return;
+            if (_paced || frames <= _intervals.Length || frames % _intervals.Length != 1) return;
             var sorted = (double[])_intervals.Clone();
             Array.Sort(sorted);
             double median = sorted[sorted.Length / 2];

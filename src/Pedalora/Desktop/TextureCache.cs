@@ -55,10 +55,25 @@ internal sealed unsafe class TextureCache : IDisposable
         return e.Gpu;
     }
 
+    private readonly HashSet<EngineTexture> _failed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Reported once per texture when its pixels cannot be made; it draws clear.</summary>
+    public Action<string>? OnError { get; set; }
+
     private void Upload(EngineTexture tex, Entry e)
     {
-        var pixels = tex.GetPixels();
+        byte[] pixels;
         int w = tex.Width, h = tex.Height;
+        try
+        {
+            pixels = tex.GetPixels();
+        }
+        catch (Exception ex)
+        {
+            // a broken pixel source must not take the frame down: draw nothing for it
+            if (_failed.Add(tex)) OnError?.Invoke($"Texture '{tex.Name}' could not be made ({ex.GetType().Name}: {ex.Message}); drawing it clear.");
+            pixels = new byte[w * h * 4];
+        }
         bool sameShape = e.Gpu.Id != 0 && e.Gpu.Width == w && e.Gpu.Height == h && (e.Gpu.Mipmaps > 1) == tex.Mipmaps;
         fixed (byte* p = pixels)
         {
