@@ -44,7 +44,8 @@ public sealed class RenderQueue
     private RenderItem[] _items = new RenderItem[256];
     private int _count;
     private readonly List<ParticleSystem> _particleScratch = new();
-    private static readonly IComparer<RenderItem> Order = new DrawOrderComparer();
+    // a cached delegate: sorting with an IComparer would make a new delegate on every sort
+    private static readonly Comparison<RenderItem> Order = CompareItems;
     private static readonly ConditionalWeakTable<ParticleSystem, StrongBox<long>> ParticleSequence = new();
 
     /// <summary>Extra world units around the view kept in the queue (outlines, soft edges).</summary>
@@ -86,7 +87,7 @@ public sealed class RenderQueue
             }
             _particleScratch.Clear();
         }
-        Array.Sort(_items, 0, _count, Order);
+        _items.AsSpan(0, _count).Sort(Order);
     }
 
     private void Add(in RenderItem item)
@@ -118,17 +119,12 @@ public sealed class RenderQueue
     }
 
     /// <summary>Compares by sorting layer index, then sorting order, then creation order.</summary>
-    public static int Compare(in RenderItem a, in RenderItem b) => Order.Compare(a, b);
-
-    private sealed class DrawOrderComparer : IComparer<RenderItem>
+    public static int CompareItems(RenderItem a, RenderItem b)
     {
-        public int Compare(RenderItem a, RenderItem b)
-        {
-            int c = a.SortingLayerIndex.CompareTo(b.SortingLayerIndex);
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            return a.Sequence.CompareTo(b.Sequence);
-        }
+        int c = a.SortingLayerIndex.CompareTo(b.SortingLayerIndex);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        return a.Sequence.CompareTo(b.Sequence);
     }
 }
