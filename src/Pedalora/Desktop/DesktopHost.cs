@@ -100,6 +100,7 @@ public static class DesktopHost
         private int _width, _height;
         private readonly RaylibAudioBackend _audio;
         private int _drawFaults;
+        private int _bindingsVersion;
         private readonly List<double> _allIntervals = new(4096);
         private readonly List<Touch> _touchBuffer = new(16);
 
@@ -220,6 +221,11 @@ public static class DesktopHost
             if (!focus && _hadFocus) _touches.ReleaseAll();
             _hadFocus = focus;
             var mouse = new MouseSample(focus && Raylib.IsMouseButtonDown(MouseButton.Left), focus && Raylib.IsMouseButtonPressed(MouseButton.Left), px);
+            if (input.TouchBindingsVersion != _bindingsVersion)
+            {
+                _touches.SetBindings(input.TouchBindings);
+                _bindingsVersion = input.TouchBindingsVersion;
+            }
             // the player's devices first, then stand-in hands (autopilot, fuzzer)
             _touchBuffer.Clear();
             foreach (var t in _touches.Update(mouse, _controls, _width, _height)) _touchBuffer.Add(t);
