@@ -248,7 +248,9 @@ public static class DesktopHost
             Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, _width, _height, 0, -1, 1));
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.DisableBackfaceCulling();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // the lowest camera usually clears with its colour; otherwise start from black
+            var cams = RenderingSystem.Of(_rt).Cameras;
+            if (cams.Length == 0 || cams[0].ClearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(Raylib_cs.Color.Black);
             _textures.BeginFrame();
             _world.Draw(_rt, _width, _height);
             _ui.Draw(_rt, _width, _height);
