@@ -22,7 +22,7 @@ internal sealed class StandInCameraFollow : Behaviour
 {
     public Flow.LevelManager? mLevelManager;
     /// <summary>How far ahead of the wheel the view is centred, metres.</summary>
-    public float aheadOffset = 4.5f;
+    public float aheadOffset = 4f;
     /// <summary>Share of the remaining distance closed per second.</summary>
     public float easing = 6f;
     private CycleController? _snapped;

@@ -36,8 +36,8 @@ public static partial class GameScene
         standIn.AddComponent<StandInRunButtons>().mLevelManager = c.LevelManager;
     }
 
-    /// <summary>Half the main camera's view height in metres: the rider stands about a quarter of the view tall.</summary>
-    public const float MainCameraSize = 6.5f;
+    /// <summary>Half the main camera's view height in metres: the rider stands about a third of the view tall.</summary>
+    public const float MainCameraSize = 5f;
 }
 
 /// <summary>Stands in for the menus' play and restart buttons: the first frame does what the play
