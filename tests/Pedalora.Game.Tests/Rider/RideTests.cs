@@ -114,3 +114,50 @@ public class RideTests
         Assert.Equal(0, left); // it presses the right half only
     }
 }
+
+public class AutopilotSessionTests
+{
+    [Fact]
+    public void The_command_line_autopilot_plays_the_game_scene_headless_and_the_report_has_the_ride_figures()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pedalora-ride-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = Options.Parse(new[] { "--headless", "--frames", "360", "--seed", "4", "--autopilot", "hold", "--data-dir", dir });
+            using var session = Pedalora.Hosting.GameSession.Create(options);
+            var pilot = Assert.IsType<AutopilotPlayer>(Assert.Single(session.TouchProducers));
+            Assert.Equal(AutopilotMode.Hold, pilot.Mode);
+            Assert.Equal(0.12, pilot.ReactionSeconds, 3);
+            Assert.Equal(0, Pedalora.Headless.HeadlessHost.Run(session));
+            var report = session.Report.Build(session.Runtime);
+            Assert.Equal(1L, report["runs"]);
+            Assert.Equal(1L, report["throws"]);
+            Assert.True((double)Convert.ToDouble(report["firstThrowSeconds"]) < 6.0);
+            Assert.True(Convert.ToDouble(report["maxStickAngle"]) >= 60.0);
+            Assert.True(report.ContainsKey("rideSeconds"));
+            Assert.Equal(0, (int)report["exceptions"]);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void With_sandbox_the_program_shows_the_engine_sandbox_instead()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pedalora-ride-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var session = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--sandbox", "--data-dir", dir }));
+            Assert.Equal("sandbox", session.Runtime.Scenes.Get(0)!.Name);
+            using var game = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--data-dir", dir }));
+            Assert.Equal(Pedalora.Game.Scenes.GameScene.Name, game.Runtime.Scenes.Get(0)!.Name);
+            Assert.Empty(game.TouchProducers);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
