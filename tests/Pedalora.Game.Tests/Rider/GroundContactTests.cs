@@ -2,6 +2,7 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Rider;
 using Pedalora.Game.Tests.Support;
 
 namespace Pedalora.Game.Tests.Rider;
@@ -39,7 +40,7 @@ public class GroundContactTests
         DropBox(HeadTop(h), "ground");
         Assert.True(h.FrameUntil(() => h.State == GameManager.STATE.GAME_OVER, 60));
         Assert.Equal(1, h.Log.CountStartingWith("Gameover "));
-        Assert.Equal(CharacterState.Grounded, (CharacterState)h.Rider.mCharacterCurrentState);
+        Assert.Equal(CharacterStateController.STATE.GROUNDED, h.Rider.mCharacterCurrentState);
 
         // a second contact after game over does nothing
         DropBox(HeadTop(h) + new Vector2(0, 0.5f), "ground");
@@ -66,19 +67,17 @@ public class GroundContactTests
         using var h = GameHarness.Ride();
         h.Frame();
         h.StartClock();
-        var post = h.Cycle.mStickRigidBody.Transform.Position;
+        var axle = h.Cycle.mStickRigidBody.Position;
         h.State = GameManager.STATE.GAME_OVER;
-        for (int i = 0; i < 2; i++)
+        // two pieces of ground thrown at the seat post from behind, one after the other
+        foreach (float height in new[] { 1.1f, 1.5f })
         {
-            DropBox(new Vector2(post.X - 0.1f, post.Y + 1.2f + i * 0.05f), "ground").Transform.Position += new Vector3(-0.5f, 0, 0);
+            var box = DropBox(new Vector2(axle.X - 0.6f, axle.Y + height), "ground");
+            box.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(6f, 0f);
+            box.GetComponent<Rigidbody2D>()!.GravityScale = 0f;
         }
-        // two boxes fall against the seat post from the side
-        foreach (var o in h.Runtime.Objects.Where(o => o.Name == "Falling ground").ToArray())
-            o.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(6f, 0);
         h.Frame(30);
         Assert.Equal(2, h.Hub.CycleStickGroundCollisionCount);
         Assert.Equal(2, h.Count("Play stick audio"));
     }
-
-    private enum CharacterState { None, Cycling, Falling, Grounded }
 }
