@@ -20,6 +20,11 @@ public static partial class GameScene
         Runtime.Current.Time.FixedDeltaTime = RideTuning.FixedStep;
         CycleTemplates.EnsureCycleLayer();
 
+        // the ride's figures are in every report, also when nothing happened
+        var figures = RunFigures.Current;
+        foreach (var name in new[] { "runs", "gameOvers", "throws", "maxStickAngle", "rideSeconds", "rideDistance" })
+            if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
+
         // the stand-in ground; the endless ground replaces this call
         BuildFixedGround(c);
 
