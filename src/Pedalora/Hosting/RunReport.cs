@@ -57,6 +57,9 @@ public sealed class RunReport
             foreach (var (k, v) in figures.Lists) d[k] = v.Select(x => Math.Round(x, 4)).ToArray();
             foreach (var (k, v) in figures.Counters) d[k] = new SortedDictionary<string, long>(v);
         }
+        // how often each sound effect was started, as the audio system counted them
+        if (rt.TryGetSystem<Engine.Audio.AudioSystem>() is { } audio)
+            d["soundsPlayed"] = new SortedDictionary<string, long>(audio.PlayCounts.ToDictionary(p => p.Key, p => p.Value));
         foreach (var (k, v) in Extra) d[k] = v;
         return d;
     }
