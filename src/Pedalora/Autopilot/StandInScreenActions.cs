@@ -15,13 +15,15 @@ public static class StandInScreenActions
     /// <summary>How long the autopilot looks at the game-over panel before restarting, real seconds.</summary>
     public const double LookAtGameOverSeconds = 2.5;
 
-    public static IEnumerable<IAutopilotScreenAction> All() => new IAutopilotScreenAction[]
-    {
-        new TapButton(PlayButton, (rt, view) => view.State == GameManager.STATE.MAIN_MENU),
+    public static IEnumerable<IAutopilotScreenAction> All() => new[] { Play(), Restart() };
+
+    public static IAutopilotScreenAction Play() =>
+        new TapButton(PlayButton, (rt, view) => view.State == GameManager.STATE.MAIN_MENU);
+
+    public static IAutopilotScreenAction Restart() =>
         new TapButton(RestartButton, (rt, view) =>
             view.State == GameManager.STATE.GAME_OVER && Menus(rt) is { GameOverShownAt: >= 0f } m
-            && view.RealTime - m.GameOverShownAt >= LookAtGameOverSeconds),
-    };
+            && view.RealTime - m.GameOverShownAt >= LookAtGameOverSeconds);
 
     private static StandInMenus? Menus(Runtime rt)
     {
