@@ -30,7 +30,8 @@ public sealed class MeshShaperScript : Behaviour
         float d = reach(vertexPrevious);
         float difficulty = currentDifficulty();
         if (MathF.Abs(s) > keepStraightCurveSlopeBelow * difficulty) s *= 0.8f;
-        Debug.Log("Slope curve " + s);
+        // a level segment's slope can come out as −0; it is logged as 0
+        Debug.Log("Slope curve " + (s == 0f ? 0f : s));
 
         var start = Vector2.Zero;
         float f1 = getRandomFrom(maxXTollerenceFactor, minXTollerenceFactor);
