@@ -1,0 +1,410 @@
+using System.Numerics;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Physics;
+using Pedalora.Engine.Rendering;
+using Pedalora.Game.Art;
+using Pedalora.Game.Ground;
+using Pedalora.Game.Rider.Dust;
+
+namespace Pedalora.Game.Templates.Ground;
+
+/// <summary>The ground's templates: the terrain piece, bridges, stones, motivational posts, the
+/// caution sign board, grass tufts and the two dust puffs, with their designer values. World art is
+/// 100 SVG pixels to the metre; see docs/ground.md for why the values are what they are.</summary>
+public sealed class GroundTemplates
+{
+    // ---- the terrain piece ----
+    /// <summary>Thickness of the turf band; the soil below is the deep-ground band.</summary>
+    public const float TurfDepth = 0.45f;
+    public const float DeepGroundDepth = 30f;
+    public const int TerrainResolution = 12;
+    public const float GroundFriction = 0.9f;
+
+    public Template Terrain { get; }
+    public Template[] Bridges { get; }
+    public Template[] Stones { get; }
+    public Template[] Posts { get; }
+    public Template CautionSignBoard { get; }
+    public Template[] GrassTufts { get; }
+    public Template WheelDust { get; }
+    public Template LandingDust { get; }
+
+    /// <summary>Where the caution board stands relative to the start of the run-out before a bridge.</summary>
+    public static readonly Vector2 CautionBoardOffset = new(0.5f, -0.12f);
+
+    /// <summary>The opening stretch, one group per piece, each from its piece's (0, 0): five level
+    /// 8 m pieces, so the ground from one screen left of the origin to well past it is flat for the
+    /// launch, then a gentle rise that hands a 3 m reach to the generated ground.</summary>
+    public static Vector2[] OpeningStretch()
+    {
+        var v = new List<Vector2>();
+        for (int i = 0; i < 5; i++) v.AddRange(new Vector2[] { new(0, 0), new(4, 0), new(8, 0) });
+        v.AddRange(new Vector2[] { new(0, 0), new(3, 0), new(6, 0.4f) });
+        return v.ToArray();
+    }
+
+    // bridge and stone paths, in the object's local space, starting level at x = 0; a bridge's last
+    // segment leaves a 2.5 m reach, so the ground after it does not start with a short steep piece
+    public static readonly Vector2[] RopeBridgePath =
+    {
+        new(0, 0), new(2, 0), new(3, -0.3f),
+        new(3, -0.3f), new(4, -0.6f), new(6, -0.6f),
+        new(6, -0.6f), new(8, -0.6f), new(9, -0.3f),
+        new(9, -0.3f), new(10, 0), new(12.5f, 0),
+    };
+
+    public static readonly Vector2[] ArchBridgePath =
+    {
+        new(0, 0), new(2, 0), new(3, 0.35f),
+        new(3, 0.35f), new(4, 0.7f), new(6, 0.7f),
+        new(6, 0.7f), new(8, 0.7f), new(9, 0.35f),
+        new(9, 0.35f), new(10, 0), new(12.5f, 0),
+    };
+
+    /// <summary>Matches the top edge drawn in stone-1.svg.</summary>
+    public static readonly Vector2[] PebblePath =
+    {
+        new(0, 0), new(0.3f, 0.24f), new(0.75f, 0.3f),
+        new(0.75f, 0.3f), new(1.2f, 0.36f), new(1.55f, 0.2f),
+        new(1.55f, 0.2f), new(1.8f, 0.0857f), new(2f, 0),
+    };
+
+    /// <summary>Matches the top edge drawn in stone-2.svg; it leaves the ground 0.1 m higher.</summary>
+    public static readonly Vector2[] SlabPath =
+    {
+        new(0, 0), new(0.25f, 0.38f), new(0.7f, 0.42f),
+        new(0.7f, 0.42f), new(1.4f, 0.4822f), new(2.1f, 0.4f),
+        new(2.1f, 0.4f), new(2.55f, 0.347f), new(2.8f, 0.1f),
+    };
+
+    private static readonly Color TurfLight = Color.FromHex("#8AD35E");
+    private static readonly Color Wood = Color.FromHex("#A8744F");
+    private static readonly Color Rope = Color.FromHex("#E9DCC9");
+    private static readonly Color DustColor = Color.FromHex("#E9DCC9");
+
+    /// <param name="terrainParts">Extra parts every new terrain piece gets after its own (markers and
+    /// coins add theirs); run while the piece is built, before it wakes.</param>
+    public GroundTemplates(IReadOnlyList<Action<GameObject>>? terrainParts = null)
+    {
+        var parts = terrainParts ?? Array.Empty<Action<GameObject>>();
+        LandingDust = MakeLandingDust();
+        WheelDust = MakeWheelDust();
+        GrassTufts = new[] { Tuft("grass-tuft-1"), Tuft("grass-tuft-2"), Tuft("grass-tuft-3") };
+        Terrain = MakeTerrain(parts);
+        Bridges = new[] { MakeRopeBridge(), MakeArchBridge() };
+        Stones = new[] { MakeStone("Pebble", PebblePath, "stone-1"), MakeStone("Slab", SlabPath, "stone-2") };
+        Posts = new[] { Post("ThumbsUpPost", "post-thumbs", new Vector2(0.7f, -0.1f)), Post("StarFlagPost", "post-star", new Vector2(0.6f, -0.1f)) };
+        CautionSignBoard = MakeCautionBoard();
+    }
+
+    private static int GroundLayer => Layers.Get("ground");
+
+    private Template MakeTerrain(IReadOnlyList<Action<GameObject>> parts) => new("GroundPiece", root =>
+    {
+        root.Tag = "ground";
+        root.Layer = GroundLayer;
+        var top = Band(root, "ground-turf", TurfDepth, "ground", 0, collider: true);
+        var shaper = root.AddComponent<MeshShaperScript>();
+        // ordinary pieces keep their size (reach ×0.85..1.15) and end between 0.45 below and 0.65 above
+        // their start, so the ground rolls instead of only climbing; slopes down keep their defaults
+        shaper.maxYTollerence = 0.65f;
+        shaper.minYTollerence = -0.45f;
+        shaper.maxXTollerenceFactor = 1.15f;
+        shaper.minXTollerenceFactor = 0.85f;
+        shaper.mMeshRenderScript = top;
+        shaper.mBottomGroundMeshRenderer = DeepGround(root);
+
+        var grass = root.AddComponent<GrassRendererScript>();
+        grass.mGrassPrefab = GrassTufts;
+        grass.minimumDistanceBetweenGrass = 0.9f;
+        root.AddComponent<MeshRecycler>().mMeshRendererScript = top;
+        root.AddComponent<DustEmitter>().mDustPrefab = LandingDust;
+        TurfLines(root, top);
+        for (int i = 0; i < parts.Count; i++) parts[i](root);
+    });
+
+    private Template MakeRopeBridge() => new("RopeBridge", root =>
+    {
+        var deck = BridgeBase(root, RopeBridgePath, "caution-rope-bridge");
+        float length = RopeBridgePath[^1].X;
+        Sprite(root, "PostLeft", "bridge-rope-post", new Vector2(0.05f, -0.05f), "Signs", 0);
+        Sprite(root, "PostRight", "bridge-rope-post", new Vector2(length - 0.05f, -0.05f), "Signs", 0);
+
+        // hand rope 1.2 m above the deck, hangers every 1.5 m
+        var rope = new Vector3[25];
+        for (int i = 0; i < rope.Length; i++)
+        {
+            float x = length * i / (rope.Length - 1);
+            rope[i] = new Vector3(x, DeckHeightAt(RopeBridgePath, x) + 1.2f, 0);
+        }
+        Line(root, "HandRopeShade", rope, 0.11f, Palette.Outline, "Signs", 1);
+        Line(root, "HandRope", rope, 0.06f, Rope, "Signs", 2);
+        for (float x = 1.5f; x < length - 0.5f; x += 1.5f)
+        {
+            float y = DeckHeightAt(RopeBridgePath, x);
+            Line(root, "Hanger", new[] { new Vector3(x, y, 0), new Vector3(x, y + 1.2f, 0) }, 0.045f, Palette.Outline, "Signs", 1);
+        }
+        _ = deck;
+    });
+
+    private Template MakeArchBridge() => new("ArchBridge", root =>
+    {
+        BridgeBase(root, ArchBridgePath, "caution-arch-bridge");
+        float length = ArchBridgePath[^1].X;
+
+        // the arch under the deck, from one abutment to the other, with struts up to the deck
+        var arch = new Vector3[25];
+        for (int i = 0; i < arch.Length; i++)
+        {
+            float t = i / (float)(arch.Length - 1);
+            float x = length * t;
+            arch[i] = new Vector3(x, -2.4f + 2.6f * 4f * t * (1f - t), 0);
+        }
+        Line(root, "ArchShade", arch, 0.34f, Palette.Outline, "DeepGround", 6);
+        Line(root, "Arch", arch, 0.22f, Wood, "DeepGround", 7);
+        for (float x = 1.5f; x < length - 0.5f; x += 1.5f)
+        {
+            float t = x / length;
+            float bottom = -2.4f + 2.6f * 4f * t * (1f - t);
+            float deck = DeckHeightAt(ArchBridgePath, x) - 0.3f;
+            if (deck - bottom < 0.15f) continue;
+            Line(root, "Strut", new[] { new Vector3(x, bottom, 0), new Vector3(x, deck, 0) }, 0.12f, Palette.Outline, "DeepGround", 6);
+            Line(root, "Strut", new[] { new Vector3(x, bottom, 0), new Vector3(x, deck, 0) }, 0.06f, Wood, "DeepGround", 7);
+        }
+
+        // railing: posts every 1.5 m and a rail 0.6 m above the deck
+        var rail = new Vector3[25];
+        for (int i = 0; i < rail.Length; i++)
+        {
+            float x = length * i / (rail.Length - 1);
+            rail[i] = new Vector3(x, DeckHeightAt(ArchBridgePath, x) + 0.6f, 0);
+        }
+        for (float x = 0f; x <= length + 0.01f; x += 1.5f)
+        {
+            float y = DeckHeightAt(ArchBridgePath, x);
+            Line(root, "RailPost", new[] { new Vector3(x, y, 0), new Vector3(x, y + 0.62f, 0) }, 0.13f, Palette.Outline, "Signs", 0);
+            Line(root, "RailPost", new[] { new Vector3(x, y, 0), new Vector3(x, y + 0.6f, 0) }, 0.07f, Wood, "Signs", 1);
+        }
+        Line(root, "RailShade", rail, 0.13f, Palette.Outline, "Signs", 2);
+        Line(root, "Rail", rail, 0.07f, Wood, "Signs", 3);
+    });
+
+    /// <summary>What every bridge has: the plank deck drawn along its path with its collider, the
+    /// caution picture, the abutments over the cut ends of the ground and the water below.</summary>
+    private MeshRenderScript BridgeBase(GameObject root, Vector2[] path, string picture)
+    {
+        root.Tag = "ground";
+        root.Layer = GroundLayer;
+        var deck = Band(root, "bridge-planks", 0.3f, "ground", 4, collider: true);
+        deck.resolution = 8;
+        var pv = root.AddComponent<PathVertexManager>();
+        pv.mPathVertex = path;
+        pv.mMeshRenderScript = deck;
+        root.AddComponent<SignManager>().signSprite = GroundArt.Sprite(picture);
+        root.AddComponent<MeshRecycler>().mMeshRendererScript = deck;
+        root.AddComponent<DustEmitter>().mDustPrefab = LandingDust;
+        var lines = root.AddComponent<SurfaceLines>();
+        lines.mBand = deck;
+        lines.mLines = new[]
+        {
+            new SurfaceLine(0f, 0.08f, Palette.Outline, "ground", 6),
+            new SurfaceLine(0.3f, 0.08f, Palette.Outline, "ground", 6),
+        };
+
+        float length = path[^1].X;
+        Sprite(root, "Water", "bridge-water", new Vector2(length / 2f, -5.5f), "DeepGround", -5);
+        Sprite(root, "AbutmentLeft", "bridge-abutment", new Vector2(0f, -0.25f), "DeepGround", 5);
+        Sprite(root, "AbutmentRight", "bridge-abutment", new Vector2(length, -0.25f), "DeepGround", 5);
+        return deck;
+    }
+
+    private Template MakeStone(string name, Vector2[] path, string art) => new(name, root =>
+    {
+        root.Tag = "ground";
+        root.Layer = GroundLayer;
+        var rock = root.AddComponent<SpriteRenderer>();
+        rock.Sprite = GroundArt.Sprite(art);
+        rock.SortingLayerName = "ground";
+        rock.SortingOrder = 8;
+        var top = Band(root, "ground-turf", TurfDepth, "ground", 0, collider: true);
+        top.resolution = 6;
+        var pv = root.AddComponent<PathVertexManager>();
+        pv.mPathVertex = path;
+        pv.mMeshRenderScript = top;
+        pv.mBottomGroundMeshRenderer = DeepGround(root);
+        pv.mBottomGroundMeshRenderer.resolution = 6;
+        root.AddComponent<PathRecyclerScript>();
+        root.AddComponent<DustEmitter>().mDustPrefab = LandingDust;
+        TurfLines(root, top);
+    });
+
+    private static Template Post(string name, string art, Vector2 artOffset) => new(name, root =>
+    {
+        root.Layer = GroundLayer;
+        Sprite(root, "Art", art, artOffset, "Signs", 0);
+    });
+
+    private static Template MakeCautionBoard() => new("CautionSignBoard", root =>
+    {
+        root.Layer = GroundLayer;
+        Sprite(root, "Board", "caution-board", Vector2.Zero, "Signs", 0);
+        var picture = Sprite(root, "Picture", "caution-rope-bridge", new Vector2(0f, 1.1f), "Signs", 1);
+        picture.Sprite = null;
+        var board = root.AddComponent<SignBoardController>();
+        board.mBoardOffset = CautionBoardOffset;
+        board.mSignRenderer = picture;
+    });
+
+    private static Template Tuft(string art) => new(art, root =>
+    {
+        root.Layer = GroundLayer;
+        var sr = root.AddComponent<SpriteRenderer>();
+        sr.Sprite = GroundArt.Sprite(art);
+        sr.SortingLayerName = "Grass";
+    });
+
+    private static Template MakeWheelDust() => new("WheelDust", root =>
+    {
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.Duration = 0.1f;
+        ps.RateOverTime = 0f;
+        ps.Bursts.Add(new ParticleBurst(0f, 3));
+        ps.StartLifetime = new ParticleRange(0.45f, 0.75f);
+        ps.StartSpeed = new ParticleRange(0.4f, 1.1f);
+        ps.StartSize = new ParticleRange(0.14f, 0.26f);
+        ps.Direction = 140f;      // kicked up and back, away from the ride
+        ps.SpreadAngle = 50f;
+        ps.ShapeRadius = 0.08f;
+        ps.SizeOverLifeStart = 0.7f;
+        ps.SizeOverLifeEnd = 1.8f;
+        ps.StartColor = DustColor.WithAlpha(0.85f);
+        ps.EndColor = DustColor.WithAlpha(0f);
+        ps.Gravity = new Vector2(0f, 0.4f);
+        ps.Drag = 2f;
+        ps.MaxParticles = 8;
+        ps.SpriteKey = "dust";
+        ps.SortingLayerName = "Dust";
+        root.AddComponent<OneShotEffect>().mEffect = ps;
+    });
+
+    private static Template MakeLandingDust() => new("LandingDust", root =>
+    {
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.Duration = 0.1f;
+        ps.RateOverTime = 0f;
+        ps.Bursts.Add(new ParticleBurst(0f, 9));
+        ps.StartLifetime = new ParticleRange(0.5f, 0.9f);
+        ps.StartSpeed = new ParticleRange(0.8f, 2.2f);
+        ps.StartSize = new ParticleRange(0.22f, 0.4f);
+        ps.Direction = 90f;
+        ps.SpreadAngle = 150f;
+        ps.ShapeRadius = 0.2f;
+        ps.SizeOverLifeStart = 0.6f;
+        ps.SizeOverLifeEnd = 2f;
+        ps.StartColor = DustColor.WithAlpha(0.9f);
+        ps.EndColor = DustColor.WithAlpha(0f);
+        ps.Gravity = new Vector2(0f, -1.5f);
+        ps.Drag = 2.5f;
+        ps.MaxParticles = 16;
+        ps.SpriteKey = "dust";
+        ps.SortingLayerName = "Dust";
+        root.AddComponent<OneShotEffect>().mEffect = ps;
+    });
+
+    // ---- building blocks ----
+
+    /// <summary>A band on the object itself: mesh holder, renderer with its texture, the script and,
+    /// when it owns one, an edge collider that stays empty until the first draw.</summary>
+    private static MeshRenderScript Band(GameObject go, string texture, float depth, string layer, int order, bool collider)
+    {
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>().Texture = GroundArt.Texture(texture);
+        var band = go.AddComponent<MeshRenderScript>();
+        band.resolution = TerrainResolution;
+        band.mHeightTopCurve = depth;
+        band.sortingLayerName = layer;
+        band.sortingOrder = order;
+        band.createCollider = collider;
+        if (collider)
+        {
+            var edge = go.AddComponent<EdgeCollider2D>();
+            edge.SetPoints(ReadOnlySpan<Vector2>.Empty);
+            edge.Friction = GroundFriction;
+            band.colliderEdge = edge;
+        }
+        return band;
+    }
+
+    /// <summary>The soil below the turf: a deep band with no collider, behind everything on the ground.</summary>
+    private static MeshRenderScript DeepGround(GameObject root)
+    {
+        var deep = root.CreateChild("DeepGround");
+        deep.Layer = root.Layer;
+        return Band(deep, "ground-soil", DeepGroundDepth, "DeepGround", 0, collider: false);
+    }
+
+    /// <summary>Outline on the surface, the turf's light edge just under it, the turf's dark lower
+    /// edge and a soft shade on the soil below.</summary>
+    private static void TurfLines(GameObject root, MeshRenderScript top)
+    {
+        var lines = root.AddComponent<SurfaceLines>();
+        lines.mBand = top;
+        lines.mLines = new[]
+        {
+            new SurfaceLine(TurfDepth + 0.1f, 0.22f, Palette.SoilDark.WithAlpha(0.35f), "DeepGround", 1),
+            new SurfaceLine(TurfDepth, 0.07f, Palette.TurfDark, "ground", 1),
+            new SurfaceLine(0.1f, 0.09f, TurfLight, "ground", 2),
+            new SurfaceLine(0f, 0.09f, Palette.Outline, "ground", 3),
+        };
+    }
+
+    private static SpriteRenderer Sprite(GameObject root, string name, string art, Vector2 at, string layer, int order)
+    {
+        var go = root.CreateChild(name);
+        go.Layer = root.Layer;
+        go.Transform.LocalPosition = new Vector3(at, 0f);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = GroundArt.Sprite(art);
+        sr.SortingLayerName = layer;
+        sr.SortingOrder = order;
+        return sr;
+    }
+
+    private static void Line(GameObject root, string name, Vector3[] points, float width, Color color, string layer, int order)
+    {
+        var go = root.CreateChild(name);
+        go.Layer = root.Layer;
+        var lr = go.AddComponent<LineRenderer>();
+        lr.UseWorldSpace = false;
+        lr.RoundCaps = true;
+        lr.Width = width;
+        lr.Color = color;
+        lr.SortingLayerName = layer;
+        lr.SortingOrder = order;
+        lr.SetPositions(points);
+    }
+
+    /// <summary>The height of a chained path at x (its segments are monotone in x).</summary>
+    public static float DeckHeightAt(Vector2[] path, float x)
+    {
+        for (int g = 0; g < path.Length / 3; g++)
+        {
+            Vector2 p0 = path[3 * g], p1 = path[3 * g + 1], p2 = path[3 * g + 2];
+            if (x > p2.X && g < path.Length / 3 - 1) continue;
+            // solve x(t) = x by bisection: x(t) rises from p0.x to p2.x
+            float lo = 0f, hi = 1f;
+            for (int i = 0; i < 30; i++)
+            {
+                float mid = 0.5f * (lo + hi);
+                float u = 1f - mid;
+                float mx = u * u * p0.X + 2f * u * mid * p1.X + mid * mid * p2.X;
+                if (mx < x) lo = mid; else hi = mid;
+            }
+            float t = 0.5f * (lo + hi), w = 1f - t;
+            return w * w * p0.Y + 2f * w * t * p1.Y + t * t * p2.Y;
+        }
+        return 0f;
+    }
+}
