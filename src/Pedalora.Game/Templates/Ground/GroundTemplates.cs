@@ -81,6 +81,9 @@ public sealed class GroundTemplates
     private static readonly Color Wood = Color.FromHex("#A8744F");
     private static readonly Color Rope = Color.FromHex("#E9DCC9");
     private static readonly Color DustColor = Color.FromHex("#E9DCC9");
+    /// <summary>Soil darkened by a third: lines are opaque, since see-through round caps would
+    /// darken where two pieces' lines overlap.</summary>
+    private static readonly Color SoilShade = Color.FromHex("#7B4F34");
 
     /// <param name="terrainParts">Extra parts every new terrain piece gets after its own (markers and
     /// coins add theirs); run while the piece is built, before it wakes.</param>
@@ -218,6 +221,9 @@ public sealed class GroundTemplates
         return deck;
     }
 
+    /// <summary>A rock lying in the ground. Its path (the rock's top) carries the collider; the turf
+    /// and soil run on underneath along the straight line from the path's start to its end, so the
+    /// ground either side meets them and the rock sits on the turf.</summary>
     private Template MakeStone(string name, Vector2[] path, string art) => new(name, root =>
     {
         root.Tag = "ground";
@@ -226,16 +232,27 @@ public sealed class GroundTemplates
         rock.Sprite = GroundArt.Sprite(art);
         rock.SortingLayerName = "ground";
         rock.SortingOrder = 8;
-        var top = Band(root, "ground-turf", TurfDepth, "ground", 0, collider: true);
+        var top = Band(root, "stone-fill", 0.1f, "ground", 7, collider: true);
         top.resolution = 6;
         var pv = root.AddComponent<PathVertexManager>();
         pv.mPathVertex = path;
         pv.mMeshRenderScript = top;
-        pv.mBottomGroundMeshRenderer = DeepGround(root);
-        pv.mBottomGroundMeshRenderer.resolution = 6;
         root.AddComponent<PathRecyclerScript>();
         root.AddComponent<DustEmitter>().mDustPrefab = LandingDust;
-        TurfLines(root, top);
+
+        var end = path[^1];
+        var chord = new[] { Vector2.Zero, end * 0.5f, end };
+        var baseGround = root.CreateChild("BaseTurf");
+        baseGround.Layer = root.Layer;
+        var turf = Band(baseGround, "ground-turf", TurfDepth, "ground", 0, collider: false);
+        turf.resolution = 1;
+        var soil = DeepGround(baseGround);
+        soil.resolution = 1;
+        turf.setVertex(chord);
+        turf.DrawCurve();
+        soil.setVertex(chord);
+        soil.DrawCurve();
+        TurfLines(baseGround, turf);
     });
 
     private static Template Post(string name, string art, Vector2 artOffset) => new(name, root =>
@@ -248,7 +265,7 @@ public sealed class GroundTemplates
     {
         root.Layer = GroundLayer;
         Sprite(root, "Board", "caution-board", Vector2.Zero, "Signs", 0);
-        var picture = Sprite(root, "Picture", "caution-rope-bridge", new Vector2(0f, 1.1f), "Signs", 1);
+        var picture = Sprite(root, "Picture", "caution-rope-bridge", new Vector2(0f, 1.29f), "Signs", 1);
         picture.Sprite = null;
         var board = root.AddComponent<SignBoardController>();
         board.mBoardOffset = CautionBoardOffset;
@@ -353,7 +370,7 @@ public sealed class GroundTemplates
         lines.mBand = top;
         lines.mLines = new[]
         {
-            new SurfaceLine(TurfDepth + 0.1f, 0.22f, Palette.SoilDark.WithAlpha(0.35f), "DeepGround", 1),
+            new SurfaceLine(TurfDepth + 0.1f, 0.22f, SoilShade, "DeepGround", 1),
             new SurfaceLine(TurfDepth, 0.07f, Palette.TurfDark, "ground", 1),
             new SurfaceLine(0.1f, 0.09f, TurfLight, "ground", 2),
             new SurfaceLine(0f, 0.09f, Palette.Outline, "ground", 3),
