@@ -30,6 +30,12 @@ public static class Program
             return 0;
         }
 
+        if (!options.Headless && Desktop.DesktopHost.MissingDisplayReason() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"pedalora: no display to open a window on ({noDisplay}); use --headless to run without a window.");
+            return 2;
+        }
+
         GameSession session;
         try
         {
@@ -42,7 +48,7 @@ public static class Program
         }
         using (session)
         {
-            return HeadlessHost.Run(session);
+            return options.Headless ? HeadlessHost.Run(session) : Desktop.DesktopHost.Run(session);
         }
     }
 

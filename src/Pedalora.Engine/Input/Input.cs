@@ -20,6 +20,23 @@ public sealed class InputState
     /// the window; null without a pointer (headless, touch screens). Screen controls show hover from it.</summary>
     public Vector2? PointerPosition { get; set; }
 
+    private IReadOnlyList<TouchBinding> _bindings = TouchSynthesizer.DefaultBindings;
+
+    /// <summary>The keys (and gamepad buttons) that act as fingers held on a half of the screen;
+    /// the window host follows changes from the next frame (a settings screen remaps them here).</summary>
+    public IReadOnlyList<TouchBinding> TouchBindings
+    {
+        get => _bindings;
+        set
+        {
+            _bindings = value?.ToArray() ?? throw new ArgumentNullException(nameof(value));
+            TouchBindingsVersion++;
+        }
+    }
+
+    /// <summary>Grows when <see cref="TouchBindings"/> is replaced.</summary>
+    public int TouchBindingsVersion { get; private set; }
+
     public Touch GetTouch(int index)
     {
         if ((uint)index >= (uint)TouchCount) throw new ArgumentOutOfRangeException(nameof(index));
@@ -46,6 +63,8 @@ public static class Input
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static Vector2? PointerPosition => S.PointerPosition;
+    /// <summary>The controls that act as held fingers (see <see cref="InputState.TouchBindings"/>).</summary>
+    public static IReadOnlyList<TouchBinding> TouchBindings { get => S.TouchBindings; set => S.TouchBindings = value; }
 }
 
 /// <summary>The screen size in pixels.</summary>

@@ -24,8 +24,8 @@ public interface IControlSource
 public readonly record struct MouseSample(bool LeftDown, bool LeftPressed, Vector2 Position);
 
 /// <summary>Turns desktop controls into the touches the game reads. The left mouse button is
-/// finger 0 at the pointer; each bound control is its own finger held on its half of the screen
-/// (x at a quarter or three quarters of the width, y at half the height). A press and release
+/// finger 0 at the pointer; each bound control is its own finger (ids from 100) held on its half of
+/// the screen (x at a quarter or three quarters of the width, y at half the height). A press and release
 /// between two polls still gives a began touch, then an ended one the next frame.</summary>
 public sealed class TouchSynthesizer
 {
@@ -39,6 +39,12 @@ public sealed class TouchSynthesizer
     };
 
     public const int MouseFingerId = 0;
+    /// <summary>Key and button fingers are numbered from here, apart from pointer-like touches.</summary>
+    public const int FirstControlFingerId = 100;
+
+    /// <summary>Whether a finger stands for a key or gamepad button rather than a point someone pressed.
+    /// Screen controls ignore such fingers: a key does not press whatever button sits at a quarter of the screen.</summary>
+    public static bool IsControlFinger(int fingerId) => fingerId >= FirstControlFingerId && fingerId < FirstControlFingerId + 1000;
 
     private struct FingerState
     {
@@ -59,7 +65,7 @@ public sealed class TouchSynthesizer
     public IReadOnlyList<TouchBinding> Bindings => _bindings;
 
     /// <summary>Finger id of the binding at an index of <see cref="Bindings"/>.</summary>
-    public static int FingerIdOfBinding(int index) => index + 1;
+    public static int FingerIdOfBinding(int index) => FirstControlFingerId + index;
 
     /// <summary>Replaces the bound controls (a control listed twice counts once). Fingers of
     /// controls held at that moment end on the next update.</summary>

@@ -17,7 +17,10 @@ public abstract class Renderer : Component
     internal int RegistryIndex = -1;
 
     /// <summary>Ties in layer and order are drawn in creation order (older first).</summary>
-    public long CreationOrder { get; } = Interlocked.Increment(ref _nextCreationOrder);
+    public long CreationOrder { get; } = NextCreationOrder();
+
+    /// <summary>One sequence for everything drawn (renderers and particle systems).</summary>
+    internal static long NextCreationOrder() => Interlocked.Increment(ref _nextCreationOrder);
 
     public bool Enabled
     {

@@ -10,7 +10,8 @@ public readonly record struct UiHit(GameObject Target, Button? Button, Canvas Ca
 
 /// <summary>The screen controls of one runtime. Every frame, after the game's updates, it feeds the
 /// frame's touches to the buttons (a press that begins and ends on the same usable button clicks
-/// it), works out hover from the pointer, and eases each button's look toward its state.</summary>
+/// it), works out hover from the pointer, and eases each button's look toward its state. Fingers that
+/// stand for keys (<see cref="TouchSynthesizer.IsControlFinger"/>) are left to the game.</summary>
 public sealed class UiSystem : IFrameSystem
 {
     private struct Press
@@ -100,6 +101,7 @@ public sealed class UiSystem : IFrameSystem
     /// is; afterwards, where it began (so a press that started on a button never steers the game).</summary>
     public bool IsTouchOverControl(in Touch touch)
     {
+        if (TouchSynthesizer.IsControlFinger(touch.FingerId)) return false; // keys point at nothing
         if (touch.Phase != TouchPhase.Began)
         {
             for (int i = 0; i < _pressCount; i++)
@@ -163,6 +165,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < touches.Length; i++)
         {
             var touch = touches[i];
+            if (TouchSynthesizer.IsControlFinger(touch.FingerId)) continue; // keys do not press buttons
             int k = FindPress(touch.FingerId);
             switch (touch.Phase)
             {

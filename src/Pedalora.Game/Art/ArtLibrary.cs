@@ -82,9 +82,13 @@ public sealed class ArtLibrary
     /// <summary>Rasterisation scale of screen art (1 at a 720-pixel-high window).</summary>
     public float ScreenScale { get; private set; } = 1.5f;
 
+    /// <param name="withBuiltIns">Registers the shared art (<see cref="BuiltInArt"/>) and every .svg
+    /// file under src/Pedalora.Game/Art/ (embedded; a file replaces built-in art of the same name).</param>
     public ArtLibrary(bool withBuiltIns = true)
     {
-        if (withBuiltIns) BuiltInArt.RegisterAll(this);
+        if (!withBuiltIns) return;
+        BuiltInArt.RegisterAll(this);
+        RegisterEmbedded(typeof(ArtLibrary).Assembly);
     }
 
     public static ArtLibrary Of(Runtime rt) => rt.GetSystem(static _ => new ArtLibrary());
@@ -105,22 +109,31 @@ public sealed class ArtLibrary
     /// <summary>Adds an SVG, reading its data-* settings.</summary>
     public void RegisterSvg(string name, string svg) => Register(ArtSource.FromSvg(name, svg));
 
-    /// <summary>Adds every embedded *.svg resource of an assembly, named by file name without extension.</summary>
+    /// <summary>Adds every embedded *.svg resource of an assembly, named by its file name without
+    /// the extension ("art/Scenery/tree-big.svg" gives "tree-big"). Resources embedded without a
+    /// path keep the part after the last dot of their dotted name.</summary>
     public int RegisterEmbedded(Assembly assembly)
     {
         int n = 0;
-        foreach (var res in assembly.GetManifestResourceNames())
+        foreach (var res in assembly.GetManifestResourceNames().OrderBy(r => r, StringComparer.Ordinal))
         {
             if (!res.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) continue;
             using var stream = assembly.GetManifestResourceStream(res);
             if (stream == null) continue;
             using var reader = new StreamReader(stream);
-            var baseName = res[..^4];
-            int dot = baseName.LastIndexOf('.');
-            RegisterSvg(dot >= 0 ? baseName[(dot + 1)..] : baseName, reader.ReadToEnd());
+            RegisterSvg(EmbeddedArtName(res), reader.ReadToEnd());
             n++;
         }
         return n;
+    }
+
+    internal static string EmbeddedArtName(string resource)
+    {
+        var baseName = resource[..^4];
+        int slash = baseName.LastIndexOfAny(new[] { '/', '\\' });
+        if (slash >= 0) return baseName[(slash + 1)..];
+        int dot = baseName.LastIndexOf('.');
+        return dot >= 0 ? baseName[(dot + 1)..] : baseName;
     }
 
     /// <summary>The sprite of a named piece of art. Unknown or broken art logs one error and gives

@@ -18,6 +18,7 @@ public static class BuiltInArt
         lib.RegisterSvg("soil", Soil);
         lib.RegisterSvg("turf", Turf);
         lib.RegisterSvg("spark", Spark);
+        lib.RegisterSvg("pennant", Pennant);
         lib.RegisterSvg("dust", Dust);
         for (int i = 0; i < FlagFrames.Length; i++) lib.RegisterSvg($"flag-{i}", FlagFrames[i]);
         lib.RegisterSvg("icon-sound", IconSound);
@@ -120,11 +121,11 @@ public static class BuiltInArt
         </svg>
         """;
 
-    /// <summary>Far hills, 10.24 m wide, repeating left to right; pivot at the bottom.</summary>
+    /// <summary>Far hills, 10.24 m wide and 4 m high, repeating left to right; pivot at the bottom.</summary>
     public const string FarHills = """
-        <svg xmlns="http://www.w3.org/2000/svg" width="1024" height="300" viewBox="0 0 1024 300" data-pivot="0.5 0">
-          <path d="M0 150 C 90 90, 170 70, 256 110 C 340 150, 400 60, 512 70 C 620 80, 680 160, 768 130 C 850 100, 930 110, 1024 150 L1024 300 L0 300 Z" fill="#A8D5BA"/>
-          <path d="M0 210 C 80 180, 160 150, 240 175 C 330 205, 410 150, 520 160 C 640 170, 700 220, 800 200 C 880 185, 950 190, 1024 210 L1024 300 L0 300 Z" fill="#7FBF9A"/>
+        <svg xmlns="http://www.w3.org/2000/svg" width="1024" height="400" viewBox="0 0 1024 400" data-pivot="0.5 0">
+          <path d="M0 150 C 90 90, 170 70, 256 110 C 340 150, 400 60, 512 70 C 620 80, 680 160, 768 130 C 850 100, 930 110, 1024 150 L1024 400 L0 400 Z" fill="#A8D5BA"/>
+          <path d="M0 210 C 80 180, 160 150, 240 175 C 330 205, 410 150, 520 160 C 640 170, 700 220, 800 200 C 880 185, 950 190, 1024 210 L1024 400 L0 400 Z" fill="#7FBF9A"/>
         </svg>
         """;
 
@@ -146,14 +147,26 @@ public static class BuiltInArt
         </svg>
         """;
 
-    /// <summary>The grass band along a ground edge, 1.28 m repeating strip: blades on top, dark underside.</summary>
+    /// <summary>The grass band along a ground edge, a 1.28 m strip repeating along its length:
+    /// blades on top, a dark underside. Transparent rows at the top and bottom keep the repeat from
+    /// bleeding one edge into the other; the visible band is 0.48 m of the 0.56 m.</summary>
     public const string Turf = """
-        <svg xmlns="http://www.w3.org/2000/svg" width="128" height="48" viewBox="0 0 128 48" data-wrap="repeat">
-          <rect x="0" y="14" width="128" height="34" fill="#4E9A2F"/>
-          <rect x="0" y="10" width="128" height="26" fill="#6DBE45"/>
-          <path d="M0 12 L6 3 L12 12 L20 5 L26 12 L34 2 L40 12 L48 6 L54 12 L62 3 L68 12 L76 5 L82 12 L90 2 L96 12 L104 6 L110 12 L118 3 L124 12 L128 8 L128 14 L0 14 Z" fill="#6DBE45"/>
-          <rect x="0" y="15" width="128" height="4" fill="#8AD35E" opacity="0.7"/>
-          <rect x="0" y="40" width="128" height="8" fill="#2B2D42" opacity="0.35"/>
+        <svg xmlns="http://www.w3.org/2000/svg" width="128" height="56" viewBox="0 0 128 56" data-wrap="repeat">
+          <g transform="translate(0 4)">
+            <rect x="0" y="14" width="128" height="34" fill="#4E9A2F"/>
+            <rect x="0" y="10" width="128" height="26" fill="#6DBE45"/>
+            <path d="M0 12 L6 3 L12 12 L20 5 L26 12 L34 2 L40 12 L48 6 L54 12 L62 3 L68 12 L76 5 L82 12 L90 2 L96 12 L104 6 L110 12 L118 3 L124 12 L128 8 L128 14 L0 14 Z" fill="#6DBE45"/>
+            <rect x="0" y="15" width="128" height="4" fill="#8AD35E" opacity="0.7"/>
+            <rect x="0" y="40" width="128" height="8" fill="#2B2D42" opacity="0.35"/>
+          </g>
+        </svg>
+        """;
+
+    /// <summary>A small white pennant hanging from a line (tint it); pivot at the top.</summary>
+    public const string Pennant = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="30" height="36" viewBox="0 0 30 36" data-pivot="0.5 0.92">
+          <path d="M3 3 H27 L15 33 Z" fill="#FFFFFF" stroke="#2B2D42" stroke-width="2.6" stroke-linejoin="round"/>
+          <path d="M8 7 H14" stroke="#FFFFFF" stroke-width="2" stroke-linecap="round" opacity="0.6"/>
         </svg>
         """;
 

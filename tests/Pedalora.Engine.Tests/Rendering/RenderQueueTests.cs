@@ -22,7 +22,7 @@ public class RenderQueueTests
     private static string[] Names(RenderQueue q)
     {
         var list = new List<string>();
-        foreach (var r in q.Items) list.Add(r.GameObject.Name);
+        foreach (var r in q.Items) list.Add(r.Component.GameObject.Name);
         return list.ToArray();
     }
 
@@ -118,5 +118,30 @@ public class RenderQueueTests
         sr.Transform.LocalAngle = 0;
         sr.FlipX = true; // mirrored about the pivot
         Assert.Equal(3f, sr.Bounds.Min.X, 4);
+    }
+
+    [Fact]
+    public void Particle_systems_sort_among_the_renderers_by_their_layer_and_order()
+    {
+        using var rt = new Runtime();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        Add("cycle", "Cycle", 0);
+        Add("fore", "Foreground", 0);
+        var dust = new GameObject("dust").AddComponent<ParticleSystem>();
+        dust.SortingLayerName = "Dust";
+        dust.PlayOnAwake = false;
+        var idle = new GameObject("idle").AddComponent<ParticleSystem>(); // nothing alive: not drawn
+        idle.PlayOnAwake = false;
+        dust.Emit(5);
+
+        var q = new RenderQueue();
+        q.Build(cam);
+        Assert.Equal(new[] { "cycle", "dust", "fore" }, Names(q));
+        Assert.Same(dust, q[1].Particles);
+
+        dust.SortingLayerName = "Cycle";
+        dust.SortingOrder = -1;
+        q.Build(cam);
+        Assert.Equal(new[] { "dust", "cycle", "fore" }, Names(q));
     }
 }

@@ -280,4 +280,28 @@ public class UiTests
         Assert.Equal(ButtonColors.Default.Disabled.A * 0.5f, item.Color.A, 4);
         Assert.Equal(ButtonColors.Default.Disabled.R, item.Color.R, 4);
     }
+
+    [Fact]
+    public void Key_fingers_neither_press_buttons_nor_count_as_over_a_control()
+    {
+        using var rt = new Runtime();
+        var canvas = MakeCanvas(rt, 1280, 720);
+        var clicks = new List<string>();
+        // a button right where the Space key's finger lands (three quarters across, half way up)
+        MakeButton(canvas.GameObject, "buy", new(0.75f, 0.5f), Vector2.Zero, new(200, 200), clicks);
+        var at = new Vector2(960, 360);
+        int key = TouchSynthesizer.FingerIdOfBinding(0);
+        Assert.True(TouchSynthesizer.IsControlFinger(key));
+        Assert.False(TouchSynthesizer.IsControlFinger(TouchSynthesizer.MouseFingerId));
+
+        rt.Input.SetTouches(new[] { new Touch(key, TouchPhase.Began, at) });
+        Assert.False(EventSystem.IsTouchOverControl(rt.Input.GetTouch(0)));
+        rt.Frame(1f / 60f);
+        rt.Input.SetTouches(new[] { new Touch(key, TouchPhase.Ended, at) });
+        rt.Frame(1f / 60f);
+        Assert.Empty(clicks);
+
+        Tap(rt, at); // the mouse at the same place does click
+        Assert.Equal(new[] { "buy" }, clicks);
+    }
 }

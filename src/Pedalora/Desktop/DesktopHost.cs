@@ -1,0 +1,321 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pedalora.Engine.Audio;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Input;
+using Pedalora.Engine.Rendering;
+using Pedalora.Engine.Services;
+using Pedalora.Game.Art;
+using Pedalora.Hosting;
+using Raylib_cs;
+
+namespace Pedalora.Desktop;
+
+/// <summary>The frame loop in a native window: polls the mouse and keys into touches, runs the
+/// game's frame, draws the cameras and canvases in window pixels, takes captures from the finished
+/// picture, then shows it (vsync paces the loop; where vsync has no effect, as on virtual displays,
+/// a timer does).</summary>
+public static class DesktopHost
+{
+    public const string Title = "Pedalora";
+
+    /// <summary>Why there is no display to open a window on, or null when there seems to be one.</summary>
+    public static string? MissingDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "neither DISPLAY nor WAYLAND_DISPLAY is set";
+    }
+
+    /// <summary>True where OpenGL will run on the processor (no graphics device, or software
+    /// rendering forced). Multisampling there costs more than a whole frame's budget, so the window
+    /// goes without it; shapes keep soft edges of their own. PEDALORA_MSAA=1 or 0 decides instead.</summary>
+    public static bool LikelySoftwareRendering()
+    {
+        var forced = Environment.GetEnvironmentVariable("PEDALORA_MSAA");
+        if (forced == "0") return true;
+        if (forced == "1") return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        return !Directory.Exists("/dev/dri") && !File.Exists("/dev/nvidia0");
+    }
+
+    public static int Run(GameSession session)
+    {
+        if (MissingDisplayReason() is { } why)
+        {
+            Console.Error.WriteLine($"pedalora: no display to open a window on ({why}); use --headless to run without a window.");
+            return 2;
+        }
+        var o = session.Options;
+        var rt = session.Runtime;
+        try
+        {
+            RaylibLog.Install(rt.Log);
+            var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (!LikelySoftwareRendering()) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(o.Width, o.Height, Title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Console.Error.WriteLine($"pedalora: the window could not be opened ({e.Message.Split('\n')[0]}); use --headless to run without a window.");
+            return 2;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("pedalora: the window could not be opened (no usable display or graphics driver); use --headless to run without a window.");
+            return 2;
+        }
+        try
+        {
+            using var loop = new WindowLoop(session);
+            return loop.Run();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private sealed class WindowLoop : IDisposable
+    {
+        private readonly GameSession _session;
+        private readonly Runtime _rt;
+        private readonly TextureCache _textures = new();
+        private readonly FontSet _fonts;
+        private readonly WorldRenderer _world;
+        private readonly UiRenderer _ui;
+        private readonly TouchSynthesizer _touches = new();
+        private readonly RaylibControls _controls = new();
+        private readonly DesktopScreenCapture _screenshots;
+        private readonly List<(string File, double At)> _captures;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly double _target;
+        private readonly double[] _intervals = new double[30];
+        private bool _paced;
+        private bool _hadFocus = true;
+        private bool _captureFailed;
+        private int _width, _height;
+        private readonly RaylibAudioBackend _audio;
+        private int _drawFaults;
+        private int _bindingsVersion;
+        private readonly List<double> _allIntervals = new(4096);
+        private readonly List<Touch> _touchBuffer = new(16);
+
+        public WindowLoop(GameSession session)
+        {
+            _session = session;
+            _rt = session.Runtime;
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            Raylib.SetWindowMinSize(320, 200);
+            if (session.Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            _target = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
+
+            _textures.OnError = msg => _rt.Log.Write(LogLevel.Error, msg);
+            _fonts = new FontSet();
+            TextMetrics.Measurer = _fonts;
+            var art = ArtLibrary.Of(_rt);
+            _world = new WorldRenderer(_textures, _fonts, art.Get);
+            _ui = new UiRenderer(_textures, _fonts);
+            _screenshots = new DesktopScreenCapture(session.DataFolder, _rt.Log);
+            GameServices.Of(_rt).ScreenCapture = _screenshots;
+            _captures = session.Options.Captures.OrderBy(c => c.AtSeconds).ToList();
+            // sound: a device if there is one, otherwise the backend logs one line and stays silent
+            AlsaQuiet.Install();
+            _audio = new RaylibAudioBackend();
+            AudioSystem.For(_rt).Backend = _audio;
+            _rt.Log.Write(LogLevel.Info, $"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, {(LikelySoftwareRendering() ? "software rendering without" : "with")} multisampling, text in {_fonts.Description}");
+        }
+
+        public int Run()
+        {
+            var o = _session.Options;
+            long frames = 0;
+            double start = 0, last = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                double now = _clock.Elapsed.TotalSeconds;
+                if (frames == 0) { start = now; last = now - _target; }
+                float dt = (float)(now - last);
+                if (frames > 0)
+                {
+                    _intervals[(int)(frames % _intervals.Length)] = now - last;
+                    _allIntervals.Add((now - last) * 1000.0);
+                }
+                last = now;
+                double sessionTime = now - start;
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                PollInput();
+                var art = ArtLibrary.Of(_rt);
+                if (art.SetDisplayHeight(_height)) art.Prewarm();
+
+                _rt.RunFrame(dt);
+                SetCameraAspects();
+
+                bool lastFrame = (o.Frames is long n && frames + 1 >= n) || (o.Seconds is double s && sessionTime + _target >= s);
+                Raylib.BeginDrawing();
+                if (!Raylib.IsWindowMinimized())
+                {
+                    try { DrawFrame(); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        // a drawing fault costs the rest of this frame's picture, not the run
+                        Rlgl.DrawRenderBatchActive();
+                        if (++_drawFaults <= 3) _rt.ReportException(null, "draw", e);
+                    }
+                }
+                TakeDueCaptures(sessionTime, lastFrame);
+                _screenshots.Fulfil(_width, _height);
+                double workEnd = _clock.Elapsed.TotalSeconds;
+                Raylib.EndDrawing();
+                if (_paced) workEnd = _clock.Elapsed.TotalSeconds; // no vsync wait inside: the swap is work
+                _rt.EndFrame();
+                _screenshots.ReportFinished();
+                _session.Report.SampleFrame((workEnd - now) * 1000.0);
+                frames++;
+
+                if (lastFrame) break;
+                CheckPacing(frames);
+                if (_paced) WaitUntil(now + _target);
+                else if (Raylib.IsWindowMinimized()) Thread.Sleep(10);
+            }
+            _screenshots.Flush(TimeSpan.FromSeconds(5));
+            var report = _session.Report;
+            report.Extra["window"] = $"{_width}x{_height}";
+            report.Extra["paced"] = _paced;
+            report.Extra["textureUploads"] = _textures.Uploads;
+            if (_drawFaults > 0) report.Extra["drawFaults"] = _drawFaults;
+            if (_allIntervals.Count > 0)
+            {
+                // time from one frame's start to the next: what the player sees, display wait included
+                var iv = _allIntervals.ToArray();
+                Array.Sort(iv);
+                report.Extra["frameIntervalMsP50"] = Math.Round(iv[iv.Length / 2], 3);
+                report.Extra["frameIntervalMsP99"] = Math.Round(iv[Math.Min(iv.Length - 1, (int)(iv.Length * 0.99))], 3);
+                report.Extra["framesPerSecond"] = Math.Round(1000.0 / iv.Average(), 1);
+            }
+
+            if (o.ReportFile != null) report.Write(_rt, o.ReportFile);
+            return _captureFailed ? 1 : 0;
+        }
+
+        private void PollInput()
+        {
+            _width = Math.Max(1, Raylib.GetRenderWidth());
+            _height = Math.Max(1, Raylib.GetRenderHeight());
+            int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+            var input = _rt.Input;
+            input.ScreenWidth = _width;
+            input.ScreenHeight = _height;
+
+            // the mouse comes in screen units from the top-left; touches are pixels from the bottom-left
+            var m = Raylib.GetMousePosition();
+            var px = new Vector2(m.X * _width / sw, _height - m.Y * _height / sh);
+            input.PointerPosition = Raylib.IsCursorOnScreen() ? px : null;
+
+            bool focus = Raylib.IsWindowFocused();
+            if (!focus && _hadFocus) _touches.ReleaseAll();
+            _hadFocus = focus;
+            var mouse = new MouseSample(focus && Raylib.IsMouseButtonDown(MouseButton.Left), focus && Raylib.IsMouseButtonPressed(MouseButton.Left), px);
+            if (input.TouchBindingsVersion != _bindingsVersion)
+            {
+                _touches.SetBindings(input.TouchBindings);
+                _bindingsVersion = input.TouchBindingsVersion;
+            }
+            // the player's devices first, then stand-in hands (autopilot, fuzzer)
+            _touchBuffer.Clear();
+            foreach (var t in _touches.Update(mouse, _controls, _width, _height)) _touchBuffer.Add(t);
+            foreach (var p in _session.TouchProducers) p.Produce(_rt, _touchBuffer);
+            input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touchBuffer));
+            SetCameraAspects();
+        }
+
+        private void SetCameraAspects()
+        {
+            float aspect = (float)_width / _height;
+            foreach (var cam in RenderingSystem.Of(_rt).Cameras) cam.Aspect = aspect;
+        }
+
+        private void DrawFrame()
+        {
+            // draw in real window pixels whatever the platform's scaling: top-left origin, y down
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.Viewport(0, 0, _width, _height);
+            Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, _width, _height, 0, -1, 1));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.DisableBackfaceCulling();
+            // the lowest camera usually clears with its colour; otherwise start from black
+            var cams = RenderingSystem.Of(_rt).Cameras;
+            if (cams.Length == 0 || cams[0].ClearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(Raylib_cs.Color.Black);
+            _textures.BeginFrame();
+            _world.Draw(_rt, _width, _height);
+            _ui.Draw(_rt, _width, _height);
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        private void TakeDueCaptures(double sessionTime, bool lastFrame)
+        {
+            if (_captures.Count == 0) return;
+            byte[]? pixels = null;
+            while (_captures.Count > 0 && (_captures[0].At <= sessionTime + 1e-9 || lastFrame))
+            {
+                var (file, at) = _captures[0];
+                _captures.RemoveAt(0);
+                try
+                {
+                    pixels ??= FrameCapture.ReadBackBuffer(_width, _height);
+                    FrameCapture.Save(file, pixels, _width, _height, FrameCapture.Format.Png);
+                    if (at > sessionTime + 1e-9)
+                        _rt.Log.Write(LogLevel.Info, $"Capture {file} taken at {sessionTime:0.00} s: the run ended before {at:0.00} s");
+                    else
+                        _rt.Log.Write(LogLevel.Info, $"Capture {file} taken at {sessionTime:0.00} s");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+                {
+                    _captureFailed = true;
+                    Console.Error.WriteLine($"pedalora: capture {file} failed: {e.Message}");
+                    _rt.Log.Write(LogLevel.Error, $"Capture {file} failed: {e.Message}");
+                }
+            }
+        }
+
+        /// <summary>Every half second of frames: if they come much faster than the display's rate,
+        /// vsync is not pacing the loop, so a timer does from then on.</summary>
+        private void CheckPacing(long frames)
+        {
+            if (_paced || frames <= _intervals.Length || frames % _intervals.Length != 1) return;
+            var sorted = (double[])_intervals.Clone();
+            Array.Sort(sorted);
+            double median = sorted[sorted.Length / 2];
+            if (median < _target * 0.75)
+            {
+                _paced = true;
+                _rt.Log.Write(LogLevel.Info, $"Vsync is not pacing frames ({median * 1000:0.0} ms apart): pacing at {1 / _target:0} per second");
+            }
+        }
+
+        private void WaitUntil(double t)
+        {
+            while (true)
+            {
+                double left = t - _clock.Elapsed.TotalSeconds;
+                if (left <= 0) return;
+                if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                else Thread.SpinWait(50);
+            }
+        }
+
+        public void Dispose()
+        {
+            AudioSystem.For(_rt).Backend = new NullAudioBackend();
+            _audio.Dispose();
+            TextMetrics.Measurer = null!;
+            _fonts.Dispose();
+            _textures.Dispose();
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using System.Text;
+using Pedalora.Engine.Rendering;
+using Pedalora.Game.Art;
+using Raylib_cs;
+
+namespace Pedalora.Desktop;
+
+/// <summary>The game's fonts: a vector font found on the system (regular and bold), rasterised into
+/// atlases at a few pixel sizes so text is drawn close to its native size and stays crisp. Glyphs are
+/// placed with one set of precise advances for every size, the same the layout measures with.
+/// Without a font file it falls back to raylib's built-in font, so a label is never blank.</summary>
+internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
+{
+    private static readonly int[] Buckets = { 12, 15, 19, 24, 30, 37, 46, 58, 72, 90, 112, 140, 176 };
+    private const int ReferenceSize = 90; // one of the buckets
+
+    private sealed class Atlas
+    {
+        public Font Font;
+        public bool Owned;
+    }
+
+    private sealed class Face
+    {
+        public string? Path;
+        public readonly Atlas?[] Atlases = new Atlas?[Buckets.Length];
+        public Dictionary<int, int> Index = new();
+        public float[] Advance = Array.Empty<float>(); // line heights
+        public int Fallback;                             // glyph used for missing characters
+        public bool IsDefault;
+    }
+
+    private readonly int[] _codepoints;
+    private readonly Face _regular = new();
+    private readonly Face _bold = new();
+
+    public string Description { get; }
+
+    public FontSet()
+    {
+        _codepoints = BuildCodepoints();
+        _regular.Path = FontLocator.Find(bold: false);
+        _bold.Path = FontLocator.Find(bold: true) ?? _regular.Path;
+        Prepare(_regular);
+        Prepare(_bold);
+        Description = _regular.IsDefault ? "built-in font" : $"{System.IO.Path.GetFileName(_regular.Path)}, {System.IO.Path.GetFileName(_bold.Path)}";
+    }
+
+    public bool UsesBuiltInFont => _regular.IsDefault;
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        foreach (int c in "€•…×÷←→↑↓★✓✗–—‘’“”·°±½¼¾™©®".Select(ch => (int)ch)) if (!list.Contains(c)) list.Add(c);
+        return list.ToArray();
+    }
+
+    private void Prepare(Face face)
+    {
+        if (face.Path != null)
+        {
+            // the advances come from a large atlas; it stays as the atlas of its size
+            var reference = Load(face.Path, ReferenceSize);
+            if (reference != null)
+            {
+                FillMetrics(face, reference.Font);
+                face.Atlases[Array.IndexOf(Buckets, ReferenceSize)] = reference;
+                return;
+            }
+        }
+        // raylib's own font: one small atlas scaled to every size
+        face.IsDefault = true;
+        face.Path = null;
+        var def = new Atlas { Font = Raylib.GetFontDefault(), Owned = false };
+        for (int i = 0; i < Buckets.Length; i++) face.Atlases[i] = def;
+        FillMetrics(face, def.Font);
+    }
+
+    private static void FillMetrics(Face face, Font font)
+    {
+        face.Index = new Dictionary<int, int>(font.GlyphCount);
+        face.Advance = new float[font.GlyphCount];
+        float spacing = face.IsDefault ? font.BaseSize / 10f : 0f; // raylib spaces its bitmap font by a tenth
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            face.Index.TryAdd(g.Value, i);
+            float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+            face.Advance[i] = (adv + spacing) / font.BaseSize;
+        }
+        face.Fallback = face.Index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    private Atlas? Load(string path, int size)
+    {
+        fixed (int* cps = _codepoints)
+        {
+            var bytes = Encoding.UTF8.GetBytes(path + "\0");
+            Font font;
+            fixed (byte* p = bytes) font = Raylib.LoadFontEx((sbyte*)p, size, cps, _codepoints.Length);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Glyphs == null) return null;
+            Raylib.GenTextureMipmaps(&font.Texture);
+            Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            return new Atlas { Font = font, Owned = true };
+        }
+    }
+
+    private static void UnloadAtlas(Atlas a)
+    {
+        if (a.Owned) Raylib.UnloadFont(a.Font);
+    }
+
+    private static int BucketFor(float pixels)
+    {
+        for (int i = 0; i < Buckets.Length; i++)
+            if (Buckets[i] >= pixels * 0.97f) return i;
+        return Buckets.Length - 1;
+    }
+
+    private Atlas AtlasFor(Face face, float pixels)
+    {
+        int b = BucketFor(pixels);
+        var a = face.Atlases[b];
+        if (a != null) return a;
+        a = Load(face.Path!, Buckets[b]);
+        if (a == null)
+        {
+            a = new Atlas { Font = Raylib.GetFontDefault(), Owned = false };
+        }
+        face.Atlases[b] = a;
+        return a;
+    }
+
+    private Face FaceOf(bool bold) => bold ? _bold : _regular;
+
+    // ---- measuring ----
+
+    public float LineWidth(ReadOnlySpan<char> line, bool bold)
+    {
+        var face = FaceOf(bold);
+        float w = 0;
+        foreach (var rune in line.EnumerateRunes())
+            w += face.Advance[face.Index.TryGetValue(rune.Value, out int i) ? i : face.Fallback];
+        return w;
+    }
+
+    // ---- drawing ----
+
+    /// <summary>Draws one line. Text space: origin at the line box's top-left, x right, y down, in
+    /// units where the line is <paramref name="size"/> high; <paramref name="toScreen"/> maps that
+    /// space to window pixels (y down).</summary>
+    public void DrawLine(ReadOnlySpan<char> text, bool bold, float size, in Matrix3x2 toScreen, Color color)
+    {
+        if (text.IsEmpty || size <= 0 || color.A == 0) return;
+        var face = FaceOf(bold);
+        float pixelScale = new Vector2(toScreen.M21, toScreen.M22).Length();
+        var atlas = AtlasFor(face, size * pixelScale);
+        var font = atlas.Font;
+        float k = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        float pen = 0;
+        Rlgl.CheckRenderBatchLimit(text.Length * 4);
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int gi = face.Index.TryGetValue(rune.Value, out int idx) ? idx : face.Fallback;
+            float advance = face.Advance[gi] * size;
+            if (rune.Value != ' ' && gi < font.GlyphCount)
+            {
+                var rec = font.Recs[gi];
+                var g = font.Glyphs[gi];
+                float x0 = pen + (g.OffsetX - pad) * k, y0 = (g.OffsetY - pad) * k;
+                float x1 = x0 + (rec.Width + 2 * pad) * k, y1 = y0 + (rec.Height + 2 * pad) * k;
+                float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                var tl = Vector2.Transform(new Vector2(x0, y0), toScreen);
+                var bl = Vector2.Transform(new Vector2(x0, y1), toScreen);
+                var br = Vector2.Transform(new Vector2(x1, y1), toScreen);
+                var tr = Vector2.Transform(new Vector2(x1, y0), toScreen);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+            }
+            pen += advance;
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Draws a line with an optional shadow and outline (offsets in window pixels).</summary>
+    public void DrawStyledLine(ReadOnlySpan<char> text, bool bold, float size, Matrix3x2 toScreen, Color fill,
+        Color outline, float outlinePixels, Color shadow, Vector2 shadowPixels)
+    {
+        if (shadow.A > 0)
+        {
+            var m = toScreen;
+            m.Translation += shadowPixels;
+            DrawLine(text, bold, size, m, shadow);
+            if (outlinePixels > 0.3f)
+            {
+                // the shadow follows the outlined shape
+                DrawRing(text, bold, size, m, shadow, outlinePixels);
+            }
+        }
+        if (outlinePixels > 0.3f && outline.A > 0) DrawRing(text, bold, size, toScreen, outline, outlinePixels);
+        DrawLine(text, bold, size, toScreen, fill);
+    }
+
+    private void DrawRing(ReadOnlySpan<char> text, bool bold, float size, Matrix3x2 toScreen, Color c, float radius)
+    {
+        int steps = radius > 2.5f ? 16 : 8;
+        for (int i = 0; i < steps; i++)
+        {
+            float a = MathF.Tau * i / steps;
+            var m = toScreen;
+            m.Translation += new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+            DrawLine(text, bold, size, m, c);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var face in new[] { _regular, _bold })
+        {
+            for (int i = 0; i < face.Atlases.Length; i++)
+            {
+                if (face.Atlases[i] is { Owned: true } a) UnloadAtlas(a);
+                face.Atlases[i] = null;
+            }
+        }
+    }
+}
