@@ -34,47 +34,60 @@ public sealed class GroundTemplates
 
     /// <summary>The opening stretch, one group per piece, each from its piece's (0, 0): five level
     /// 8 m pieces, so the ground from one screen left of the origin to well past it is flat for the
-    /// launch, then a gentle rise that hands a 3 m reach to the generated ground.</summary>
+    /// launch, then a gentle rise that hands a 4 m reach to the generated ground.</summary>
     public static Vector2[] OpeningStretch()
     {
         var v = new List<Vector2>();
         for (int i = 0; i < 5; i++) v.AddRange(new Vector2[] { new(0, 0), new(4, 0), new(8, 0) });
-        v.AddRange(new Vector2[] { new(0, 0), new(3, 0), new(6, 0.4f) });
+        v.AddRange(new Vector2[] { new(0, 0), new(4, 0), new(8, 0.3f) });
         return v.ToArray();
     }
 
-    // bridge and stone paths, in the object's local space, starting level at x = 0; a bridge's last
-    // segment leaves a 2.5 m reach, so the ground after it does not start with a short steep piece
+    // Bridge and stone paths, in the object's local space, starting level at x = 0. The bridges
+    // are quadratic fits of a cosine dip or rise between level approaches (their crests bend no
+    // tighter than a 14 m radius, so the wheel keeps the deck at cruising speed), and end with a
+    // level 4 m landing, which hands the ground after them a 4 m reach.
     public static readonly Vector2[] RopeBridgePath =
     {
-        new(0, 0), new(2, 0), new(3, -0.3f),
-        new(3, -0.3f), new(4, -0.6f), new(6, -0.6f),
-        new(6, -0.6f), new(8, -0.6f), new(9, -0.3f),
-        new(9, -0.3f), new(10, 0), new(12.5f, 0),
+        new(0, 0), new(1f, 0f), new(2f, 0f),
+        new(2f, 0f), new(3.047f, 0f), new(4.333f, -0.1375f),
+        new(4.333f, -0.1375f), new(5.5f, -0.2622f), new(6.667f, -0.4125f),
+        new(6.667f, -0.4125f), new(7.953f, -0.55f), new(9f, -0.55f),
+        new(9f, -0.55f), new(10.05f, -0.55f), new(11.33f, -0.4125f),
+        new(11.33f, -0.4125f), new(12.5f, -0.2878f), new(13.67f, -0.1375f),
+        new(13.67f, -0.1375f), new(14.95f, 0f), new(16f, 0f),
+        new(16f, 0f), new(16.5f, 0f), new(20f, 0f),
     };
 
     public static readonly Vector2[] ArchBridgePath =
     {
-        new(0, 0), new(2, 0), new(3, 0.35f),
-        new(3, 0.35f), new(4, 0.7f), new(6, 0.7f),
-        new(6, 0.7f), new(8, 0.7f), new(9, 0.35f),
-        new(9, 0.35f), new(10, 0), new(12.5f, 0),
+        new(0, 0), new(1f, 0f), new(2f, 0f),
+        new(2f, 0f), new(3.047f, 0f), new(4.333f, 0.15f),
+        new(4.333f, 0.15f), new(5.5f, 0.286f), new(6.667f, 0.45f),
+        new(6.667f, 0.45f), new(7.953f, 0.6f), new(9f, 0.6f),
+        new(9f, 0.6f), new(10.05f, 0.6f), new(11.33f, 0.45f),
+        new(11.33f, 0.45f), new(12.5f, 0.314f), new(13.67f, 0.15f),
+        new(13.67f, 0.15f), new(14.95f, 0f), new(16f, 0f),
+        new(16f, 0f), new(16.5f, 0f), new(20f, 0f),
     };
 
-    /// <summary>Matches the top edge drawn in stone-1.svg.</summary>
+    /// <summary>A low rounded pebble, 2.6 m long and 0.2 m high; stone-1.svg draws the same top edge.</summary>
     public static readonly Vector2[] PebblePath =
     {
-        new(0, 0), new(0.3f, 0.24f), new(0.75f, 0.3f),
-        new(0.75f, 0.3f), new(1.2f, 0.36f), new(1.55f, 0.2f),
-        new(1.55f, 0.2f), new(1.8f, 0.0857f), new(2f, 0),
+        new(0, 0), new(0.2362f, 0f), new(0.65f, 0.1f),
+        new(0.65f, 0.1f), new(1.064f, 0.2f), new(1.3f, 0.2f),
+        new(1.3f, 0.2f), new(1.536f, 0.2f), new(1.95f, 0.1f),
+        new(1.95f, 0.1f), new(2.364f, 0f), new(2.6f, 0f),
     };
 
-    /// <summary>Matches the top edge drawn in stone-2.svg; it leaves the ground 0.1 m higher.</summary>
+    /// <summary>A longer slab, 3.4 m long and 0.32 m high, that leaves the ground 0.08 m higher;
+    /// stone-2.svg draws the same top edge.</summary>
     public static readonly Vector2[] SlabPath =
     {
-        new(0, 0), new(0.25f, 0.38f), new(0.7f, 0.42f),
-        new(0.7f, 0.42f), new(1.4f, 0.4822f), new(2.1f, 0.4f),
-        new(2.1f, 0.4f), new(2.55f, 0.347f), new(2.8f, 0.1f),
+        new(0, 0), new(0.3089f, 0.007268f), new(0.85f, 0.16f),
+        new(0.85f, 0.16f), new(1.391f, 0.3127f), new(1.7f, 0.32f),
+        new(1.7f, 0.32f), new(2.009f, 0.3273f), new(2.55f, 0.2f),
+        new(2.55f, 0.2f), new(3.091f, 0.07273f), new(3.4f, 0.08f),
     };
 
     private static readonly Color TurfLight = Color.FromHex("#8AD35E");
@@ -108,12 +121,15 @@ public sealed class GroundTemplates
         root.Layer = GroundLayer;
         var top = Band(root, "ground-turf", TurfDepth, "ground", 0, collider: true);
         var shaper = root.AddComponent<MeshShaperScript>();
-        // ordinary pieces keep their size (reach ×0.85..1.15) and end between 0.45 below and 0.65 above
-        // their start, so the ground rolls instead of only climbing; slopes down keep their defaults
-        shaper.maxYTollerence = 0.65f;
-        shaper.minYTollerence = -0.45f;
-        shaper.maxXTollerenceFactor = 1.15f;
-        shaper.minXTollerenceFactor = 0.85f;
+        // ordinary pieces never get shorter than the one before (reach ×1..1.1) and end between 0.3
+        // below and 0.4 above their start, so the ground rolls in long low waves; slopes down run
+        // 4..6 m, so the next pieces start from a 4 m reach at least (see docs/ground.md)
+        shaper.maxYTollerence = 0.4f;
+        shaper.minYTollerence = -0.3f;
+        shaper.maxXTollerenceFactor = 1.1f;
+        shaper.minXTollerenceFactor = 1f;
+        shaper.maximumSlopeXDistance = 4f;
+        shaper.minimumSlopeXDistance = 6f;
         shaper.mMeshRenderScript = top;
         shaper.mBottomGroundMeshRenderer = DeepGround(root);
 
