@@ -128,7 +128,7 @@ public class GroundTemplatesTests
         ends.Sort((a, b) => a.StartX.CompareTo(b.StartX));
         for (int i = 1; i < ends.Count; i++)
             VectorAssert.Near(ends[i - 1].End, ends[i].Start, 1e-3f);
-        Assert.True(steepest < 0.7f, $"steepest terrain slope at level 1: {steepest}");
+        Assert.True(steepest < 0.45f, $"steepest terrain slope at level 1: {steepest}");
         Assert.InRange(peakChildren, 5, 25);
         Assert.True(RunFigures.Current.Get("bridges") >= 5);
         Assert.True(RunFigures.Current.Get("stones") >= 10);

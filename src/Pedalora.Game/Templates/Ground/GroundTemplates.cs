@@ -123,13 +123,13 @@ public sealed class GroundTemplates
         var shaper = root.AddComponent<MeshShaperScript>();
         // ordinary pieces never get shorter than the one before (reach ×1..1.1) and end between 0.3
         // below and 0.4 above their start, so the ground rolls in long low waves; slopes down run
-        // 4..6 m, so the next pieces start from a 4 m reach at least (see docs/ground.md)
+        // 6..9 m, which keeps the crest where one begins wide and the pieces after it long (see docs/ground.md)
         shaper.maxYTollerence = 0.4f;
         shaper.minYTollerence = -0.3f;
         shaper.maxXTollerenceFactor = 1.1f;
         shaper.minXTollerenceFactor = 1f;
-        shaper.maximumSlopeXDistance = 4f;
-        shaper.minimumSlopeXDistance = 6f;
+        shaper.maximumSlopeXDistance = 6f;
+        shaper.minimumSlopeXDistance = 9f;
         shaper.mMeshRenderScript = top;
         shaper.mBottomGroundMeshRenderer = DeepGround(root);
 
