@@ -1,6 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Ground;
+using Pedalora.Game.Rider.Dust;
 using Pedalora.Game.Templates.Ground;
 
 namespace Pedalora.Game.Scenes;
@@ -27,6 +28,11 @@ public static partial class GameScene
         gen.curveFixedVertex = GroundTemplates.OpeningStretch();
         gen.mCautionSignBoard = templates.CautionSignBoard;
         c.PathGenerator = gen;
+
+        // the spawner comes later in the build; the dust finds it through the run hub when it starts
+        var dust = new GameObject("Bike Dust").AddComponent<BikeDustController>();
+        dust.mBikeDustPrefab = templates.WheelDust;
+        c.BikeDust = dust;
     }
 }
 
@@ -45,6 +51,8 @@ public sealed partial class GameSceneContext
     public Transform? GroundParent { get; set; }
     public PathGeneratorController? PathGenerator { get; set; }
     public GroundTemplates? GroundTemplates { get; set; }
+    /// <summary>Drops the wheel dust; the run lifecycle resets it on restart.</summary>
+    public BikeDustController? BikeDust { get; set; }
 
     /// <summary>Parts every new terrain piece gets after its own (markers and coins add theirs here
     /// while the scene is built; they run when a piece is cloned).</summary>
