@@ -142,71 +142,75 @@ public sealed class GroundTemplates
         for (int i = 0; i < parts.Count; i++) parts[i](root);
     });
 
-    private Template MakeRopeBridge() => new("RopeBridge", root =>
+    private Template MakeRopeBridge()
     {
-        var deck = BridgeBase(root, RopeBridgePath, "caution-rope-bridge");
-        float length = RopeBridgePath[^1].X;
-        Sprite(root, "PostLeft", "bridge-rope-post", new Vector2(0.05f, -0.05f), "Signs", 0);
-        Sprite(root, "PostRight", "bridge-rope-post", new Vector2(length - 0.05f, -0.05f), "Signs", 0);
-
-        // hand rope 1.2 m above the deck, hangers every 1.5 m
-        var rope = new Vector3[25];
-        for (int i = 0; i < rope.Length; i++)
+        var path = RopeBridgePath;
+        float length = path[^1].X;
+        // the hand rope 1.2 m above the deck with a hanger down to the deck every 1.5 m, as one line
+        var rope = WithSpokes(x => DeckHeightAt(path, x) + 1.2f, x => DeckHeightAt(path, x), length, Spacing(1.5f, length - 0.5f, 1.5f));
+        return new("RopeBridge", root =>
         {
-            float x = length * i / (rope.Length - 1);
-            rope[i] = new Vector3(x, DeckHeightAt(RopeBridgePath, x) + 1.2f, 0);
-        }
-        Line(root, "HandRopeShade", rope, 0.11f, Palette.Outline, "Signs", 1);
-        Line(root, "HandRope", rope, 0.06f, Rope, "Signs", 2);
-        for (float x = 1.5f; x < length - 0.5f; x += 1.5f)
-        {
-            float y = DeckHeightAt(RopeBridgePath, x);
-            Line(root, "Hanger", new[] { new Vector3(x, y, 0), new Vector3(x, y + 1.2f, 0) }, 0.045f, Palette.Outline, "Signs", 1);
-        }
-        _ = deck;
-    });
+            BridgeBase(root, path, "caution-rope-bridge");
+            Sprite(root, "PostLeft", "bridge-rope-post", new Vector2(0.05f, -0.05f), "Signs", 0);
+            Sprite(root, "PostRight", "bridge-rope-post", new Vector2(length - 0.05f, -0.05f), "Signs", 0);
+            Line(root, "HandRopeShade", rope, 0.1f, Palette.Outline, "Signs", 1);
+            Line(root, "HandRope", rope, 0.05f, Rope, "Signs", 2);
+        });
+    }
 
-    private Template MakeArchBridge() => new("ArchBridge", root =>
+    private Template MakeArchBridge()
     {
-        BridgeBase(root, ArchBridgePath, "caution-arch-bridge");
-        float length = ArchBridgePath[^1].X;
+        var path = ArchBridgePath;
+        float length = path[^1].X;
+        float Arch(float x) { float t = x / length; return -2.4f + 2.6f * 4f * t * (1f - t); }
+        var arch = WithSpokes(Arch, Arch, length, Array.Empty<float>());
+        // struts from the arch up to the deck's underside every 1.5 m where there is room; the line
+        // runs along the arch between them, under the arch drawn on top
+        var strutAt = Spacing(1.5f, length - 0.5f, 1.5f).Where(x => DeckHeightAt(path, x) - 0.3f - Arch(x) > 0.15f).ToArray();
+        var struts = WithSpokes(Arch, x => DeckHeightAt(path, x) - 0.3f, length, strutAt);
+        // the railing: a rail 0.6 m above the deck with a post down to the deck every 1.5 m
+        var rail = WithSpokes(x => DeckHeightAt(path, x) + 0.6f, x => DeckHeightAt(path, x), length, Spacing(0f, length + 0.01f, 1.5f));
+        return new("ArchBridge", root =>
+        {
+            BridgeBase(root, path, "caution-arch-bridge");
+            Line(root, "StrutsShade", struts, 0.12f, Palette.Outline, "DeepGround", 6);
+            Line(root, "Struts", struts, 0.06f, Wood, "DeepGround", 7);
+            Line(root, "ArchShade", arch, 0.34f, Palette.Outline, "DeepGround", 8);
+            Line(root, "Arch", arch, 0.22f, Wood, "DeepGround", 9);
+            Line(root, "RailShade", rail, 0.13f, Palette.Outline, "Signs", 2);
+            Line(root, "Rail", rail, 0.07f, Wood, "Signs", 3);
+        });
+    }
 
-        // the arch under the deck, from one abutment to the other, with struts up to the deck
-        var arch = new Vector3[25];
-        for (int i = 0; i < arch.Length; i++)
+    /// <summary>A line along <paramref name="along"/> from x = 0 to <paramref name="length"/> that, at
+    /// each spoke x, runs to <paramref name="to"/> and back: posts, hangers or struts and the rail they
+    /// hold in one line.</summary>
+    private static Vector3[] WithSpokes(Func<float, float> along, Func<float, float> to, float length, float[] spokes)
+    {
+        const int Samples = 32;
+        var points = new List<Vector3>();
+        int next = 0;
+        for (int i = 0; i <= Samples; i++)
         {
-            float t = i / (float)(arch.Length - 1);
-            float x = length * t;
-            arch[i] = new Vector3(x, -2.4f + 2.6f * 4f * t * (1f - t), 0);
+            float x = length * i / Samples;
+            while (next < spokes.Length && spokes[next] <= x)
+            {
+                float sx = spokes[next++];
+                points.Add(new Vector3(sx, along(sx), 0));
+                points.Add(new Vector3(sx, to(sx), 0));
+                points.Add(new Vector3(sx, along(sx), 0));
+            }
+            points.Add(new Vector3(x, along(x), 0));
         }
-        Line(root, "ArchShade", arch, 0.34f, Palette.Outline, "DeepGround", 6);
-        Line(root, "Arch", arch, 0.22f, Wood, "DeepGround", 7);
-        for (float x = 1.5f; x < length - 0.5f; x += 1.5f)
-        {
-            float t = x / length;
-            float bottom = -2.4f + 2.6f * 4f * t * (1f - t);
-            float deck = DeckHeightAt(ArchBridgePath, x) - 0.3f;
-            if (deck - bottom < 0.15f) continue;
-            Line(root, "Strut", new[] { new Vector3(x, bottom, 0), new Vector3(x, deck, 0) }, 0.12f, Palette.Outline, "DeepGround", 6);
-            Line(root, "Strut", new[] { new Vector3(x, bottom, 0), new Vector3(x, deck, 0) }, 0.06f, Wood, "DeepGround", 7);
-        }
+        return points.ToArray();
+    }
 
-        // railing: posts every 1.5 m and a rail 0.6 m above the deck
-        var rail = new Vector3[25];
-        for (int i = 0; i < rail.Length; i++)
-        {
-            float x = length * i / (rail.Length - 1);
-            rail[i] = new Vector3(x, DeckHeightAt(ArchBridgePath, x) + 0.6f, 0);
-        }
-        for (float x = 0f; x <= length + 0.01f; x += 1.5f)
-        {
-            float y = DeckHeightAt(ArchBridgePath, x);
-            Line(root, "RailPost", new[] { new Vector3(x, y, 0), new Vector3(x, y + 0.62f, 0) }, 0.13f, Palette.Outline, "Signs", 0);
-            Line(root, "RailPost", new[] { new Vector3(x, y, 0), new Vector3(x, y + 0.6f, 0) }, 0.07f, Wood, "Signs", 1);
-        }
-        Line(root, "RailShade", rail, 0.13f, Palette.Outline, "Signs", 2);
-        Line(root, "Rail", rail, 0.07f, Wood, "Signs", 3);
-    });
+    private static float[] Spacing(float from, float to, float step)
+    {
+        var xs = new List<float>();
+        for (float x = from; x < to; x += step) xs.Add(x);
+        return xs.ToArray();
+    }
 
     /// <summary>What every bridge has: the plank deck drawn along its path with its collider, the
     /// caution picture, the abutments over the cut ends of the ground and the water below.</summary>
