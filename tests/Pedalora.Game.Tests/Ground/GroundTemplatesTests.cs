@@ -76,7 +76,7 @@ public class GroundTemplatesTests
     {
         var v = GroundTemplates.OpeningStretch();
         Assert.Equal(0, v.Length % 3);
-        float x = -32f;   // a wide 21:9 view at the usual zoom
+        float x = -23.4f;   // a wide 21:9 view at the main camera's zoom
         for (int g = 0; g < v.Length / 3; g++)
         {
             Assert.Equal(Vector2.Zero, v[3 * g]);
