@@ -8,8 +8,10 @@ using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Cameras;
+using Pedalora.Game.Ground;
 using Pedalora.Game.Markers;
 using Pedalora.Game.Rider;
+using Pedalora.Game.Rider.Dust;
 using Pedalora.Game.Sound;
 
 namespace Pedalora.Game.Flow;
@@ -31,8 +33,9 @@ public sealed class LevelManager : Behaviour
     /// <summary>The cycle spawner; the cycle in play is always reached through it.</summary>
     public CycleSpawnController? mCycleSpawnController;
     public CameraController? mCameraController;
-    // mPathGeneratorController, mBikeDustController, mBGObjectController, mCloudController and
-    // mBackgroundColorManager come with the ground and the backdrop.
+    public PathGeneratorController? mPathGeneratorController;
+    public BikeDustController? mBikeDustController;
+    // mBGObjectController, mCloudController and mBackgroundColorManager come with the backdrop.
     public IHighscoreBoard? mLeaderBoardManager;
     public StartAnimCameraController? mStartAnimCameraController;
     public ScoreController? mScoreController;
@@ -209,8 +212,9 @@ public sealed class LevelManager : Behaviour
         cycleStickGroundCollisionCount = 0;
         isHighscoreAnimPlayed = false;
         mCameraController?.resetCamera();
-        // resetPathGenerator(), resetDustEmitter(), resetBackgroundObjects() and
-        // resetCloudObjects() come with the ground and the backdrop, in this order
+        mPathGeneratorController?.resetPathGenerator();
+        mBikeDustController?.resetDustEmitter();
+        // resetBackgroundObjects() and resetCloudObjects() come with the backdrop, in this order
         var cycle = mCycleSpawnController?.getCycleController();
         cycle?.setHasUserTouchedScreenForFirstTime(false);
         cycle?.getDistanceText()?.SetActive(true);

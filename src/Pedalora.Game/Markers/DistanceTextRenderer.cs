@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Ground;
 
 namespace Pedalora.Game.Markers;
 
@@ -94,7 +95,7 @@ public sealed class DistanceTextRenderer : Behaviour
     {
         if (mStartSignBoard == null) return;
         mSignBoard = mStartSignBoard.Clone(Transform);
-        StartSign.Place(mSignBoard, position);
+        mSignBoard.GetComponent<SignBoardController>()?.setSignBoard(position, "", null);
         Debug.Log("Render start sign board");
     }
 

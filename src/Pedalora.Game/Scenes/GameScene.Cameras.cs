@@ -97,14 +97,6 @@ internal sealed class ActivateOnStart : Behaviour
 public sealed partial class GameSceneContext
 {
     public CameraFraming Framing { get; set; } = CameraFraming.For(16f / 9f);
-    /// <summary>The camera whose x the ground generator and the ground recyclers judge by ("ground_cam").</summary>
-    public Camera? GroundCamera { get; set; }
-    /// <summary>The camera coins are judged by ("coin_cam").</summary>
-    public Camera? CoinCamera { get; set; }
-    /// <summary>The background scenery camera ("bgobject_cam").</summary>
-    public Camera? BackgroundObjectCamera { get; set; }
-    /// <summary>The cloud camera ("cloud_cam"), lowest, whose background colour is the sky.</summary>
-    public Camera? CloudCamera { get; set; }
     public CameraController? CameraController { get; set; }
     public StartAnimCameraController? StartAnim { get; set; }
 }

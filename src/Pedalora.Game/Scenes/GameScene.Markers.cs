@@ -16,18 +16,15 @@ public static partial class GameScene
     public const float CoinProbability = 0.6f;
 
     /// <summary>The marker, coin and start-gate templates, and the placer that every ground piece
-    /// carries. Until the endless ground is in, the fixed stretch carries one.</summary>
+    /// carries.</summary>
     static partial void BuildMarkers(GameSceneContext c)
     {
         c.MarkerTemplate = MarkerTemplates.Marker();
         c.CoinTemplate = MarkerTemplates.Coin();
         c.StartSignTemplate = MarkerTemplates.StartSignBoard();
 
-        if (c.FixedGround is { } fixedGround)
-        {
-            var placer = AddMarkerPlacer(c, fixedGround);
-            placer.addDistanceText(fixedGround.Transform.Position, FixedGroundShape.Points());
-        }
+        // every ground piece places the markers and coins along its surface
+        c.TerrainPieceParts.Add(piece => AddMarkerPlacer(c, piece));
     }
 
     /// <summary>Gives a ground piece its marker placer with the designer values.</summary>

@@ -34,7 +34,9 @@ public static partial class GameScene
         if (c.MainCameraObject != null) hub.mFireWork = MarkerTemplates.Fireworks(c.MainCameraObject, c.Framing.RideZoom);
         hub.mCoinPrefab = c.CoinTemplate;
         hub.mCoinCamera = c.CoinCamera;
-        hub.mGroundTransform = c.FixedGround;
+        hub.mGroundTransform = c.GroundParent?.GameObject;
+        hub.mPathGeneratorController = c.PathGenerator;
+        hub.mBikeDustController = c.BikeDust;
     }
 }
 

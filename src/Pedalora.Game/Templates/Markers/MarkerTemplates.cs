@@ -4,6 +4,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Art;
+using Pedalora.Game.Ground;
 using Pedalora.Game.Markers;
 
 namespace Pedalora.Game.Templates.Markers;
@@ -51,7 +52,7 @@ public static class MarkerTemplates
         var sr = root.AddComponent<SpriteRenderer>();
         sr.Sprite = ArtLibrary.Current.Get("start-gate");
         sr.SortingLayerName = "Signs";
-        root.AddComponent<StartSignOffset>().mBoardOffset = Vector2.Zero;
+        root.AddComponent<SignBoardController>().mBoardOffset = Vector2.Zero;
         var word = root.CreateChild("Word");
         word.Transform.LocalPosition = new Vector3(0f, 4.08f, 0f);
         var text = word.AddComponent<TextMesh>();
@@ -65,20 +66,14 @@ public static class MarkerTemplates
         text.SortingOrder = 1;
     });
 
-    /// <summary>A coin: sprite, trigger, a slow spin and a sparkle that travels with it when collected.</summary>
+    /// <summary>A coin: sprite, trigger, and a sparkle that travels with it when collected.</summary>
     public static Template Coin(Action<GameObject>? extra = null) => new("Coin", root =>
     {
         root.Layer = Layers.Get(CoinLayer);
-        var body = root.CreateChild("Face");
-        body.Layer = root.Layer;
-        var sr = body.AddComponent<SpriteRenderer>();
+        // the sprite on the coin itself: the recycler measures the coin by it
+        var sr = root.AddComponent<SpriteRenderer>();
         sr.Sprite = ArtLibrary.Current.Get("coin");
         sr.SortingLayerName = "Coins";
-        var spin = body.AddComponent<Animator>();
-        var c = new AnimatorController("coin");
-        c.AddState("coin_spin", new AnimationClip("coin_spin", loop: true)
-            .SetCurve("", AnimatedProperty.ScaleX, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.9f, 0.25f), new Keyframe(1.8f, 1f))));
-        spin.Controller = c;
 
         var trigger = root.AddComponent<CircleCollider2D>();
         trigger.IsTrigger = true;
@@ -110,6 +105,7 @@ public static class MarkerTemplates
         coin.mCoinEffect = ps;
         coin.mCoinRenderer = sr;
         coin.particleSystemEndRightViewportOffset = CoinFlightEndOffset;
+        root.AddComponent<CoinRecycler>();
         extra?.Invoke(root);
     });
 
