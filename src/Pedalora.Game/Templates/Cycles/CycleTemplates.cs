@@ -247,8 +247,8 @@ public static class CycleTemplates
         labelBox.Size = new Vector2(1.6f, 0.5f);
         var tie = label.CreateChild("Line").AddComponent<LineRenderer>();
         tie.PositionCount = 2;
-        tie.Width = 0.07f;
-        tie.Color = Color.White;
+        tie.Width = 0.08f;
+        tie.Color = Palette.TextOutline;
         tie.RoundCaps = true;
         tie.SortingLayerName = LabelSortingLayer;
         tie.SortingOrder = -1;

@@ -25,7 +25,7 @@ public static class MarkerTemplates
     public static Template Marker() => new("Distance Marker", root =>
     {
         var text = root.AddComponent<TextMesh>();
-        text.FontSize = 38;
+        text.FontSize = 42;
         text.CharacterSize = 0.1f;
         text.Color = Palette.TextOutline;
         text.OutlineWidth = 0f;
@@ -54,7 +54,7 @@ public static class MarkerTemplates
         sr.SortingLayerName = "Signs";
         root.AddComponent<SignBoardController>().mBoardOffset = Vector2.Zero;
         var word = root.CreateChild("Word");
-        word.Transform.LocalPosition = new Vector3(0f, 4.08f, 0f);
+        word.Transform.LocalPosition = new Vector3(0f, 5.32f, 0f);
         var text = word.AddComponent<TextMesh>();
         text.Text = "START";
         text.FontSize = 52;
