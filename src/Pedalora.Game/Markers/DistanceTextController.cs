@@ -91,6 +91,8 @@ public sealed class DistanceTextController : Behaviour
         var body = mCharacter!.Position;
         float boxHeight = mCollider != null ? mCollider.Bounds.Size.Y : 0f;
         Transform.Position = new Vector3(body.X, body.Y + boxHeight, 0f);
+        // the box must stand where the label now is before its bounds are read
+        Physics2D.SyncTransforms();
         var origin = mCollider != null ? mCollider.Bounds.Center : new Vector2(Transform.Position.X, Transform.Position.Y);
         var hit = Physics2D.Raycast(origin, new Vector2(0f, -1f), float.PositiveInfinity, Layers.Mask("ground"));
         textPositionWhileGameOver = hit ? new Vector3(hit.Point, 0f) : Transform.Position;
