@@ -29,7 +29,8 @@ public readonly record struct MouseSample(bool LeftDown, bool LeftPressed, Vecto
 /// between two polls still gives a began touch, then an ended one the next frame.</summary>
 public sealed class TouchSynthesizer
 {
-    public static readonly IReadOnlyList<TouchBinding> DefaultBindings = new TouchBinding[]
+    /// <summary>The keys that press a half of the screen unless the player chose others.</summary>
+    public static readonly IReadOnlyList<TouchBinding> DefaultKeyBindings = new TouchBinding[]
     {
         new(Key.Left, TouchSide.Left),
         new(Key.A, TouchSide.Left),
@@ -37,6 +38,38 @@ public sealed class TouchSynthesizer
         new(Key.D, TouchSide.Right),
         new(Key.Space, TouchSide.Right),
     };
+
+    /// <summary>A gamepad's shoulder buttons and face buttons, on any connected gamepad: the left
+    /// shoulder, trigger and direction pad press the left half; the right shoulder, trigger and the
+    /// four action buttons press the right half.</summary>
+    public static readonly IReadOnlyList<TouchBinding> GamepadBindings = new TouchBinding[]
+    {
+        Pad(GamepadButton.LeftTrigger1, TouchSide.Left),
+        Pad(GamepadButton.LeftTrigger2, TouchSide.Left),
+        Pad(GamepadButton.LeftFaceUp, TouchSide.Left),
+        Pad(GamepadButton.LeftFaceRight, TouchSide.Left),
+        Pad(GamepadButton.LeftFaceDown, TouchSide.Left),
+        Pad(GamepadButton.LeftFaceLeft, TouchSide.Left),
+        Pad(GamepadButton.RightTrigger1, TouchSide.Right),
+        Pad(GamepadButton.RightTrigger2, TouchSide.Right),
+        Pad(GamepadButton.RightFaceUp, TouchSide.Right),
+        Pad(GamepadButton.RightFaceRight, TouchSide.Right),
+        Pad(GamepadButton.RightFaceDown, TouchSide.Right),
+        Pad(GamepadButton.RightFaceLeft, TouchSide.Right),
+    };
+
+    /// <summary>The default keys, then the gamepad buttons.</summary>
+    public static readonly IReadOnlyList<TouchBinding> DefaultBindings = Combine(DefaultKeyBindings, GamepadBindings);
+
+    private static TouchBinding Pad(GamepadButton button, TouchSide side) => new(InputControl.OfGamepad(button, InputControl.AnyGamepad), side);
+
+    /// <summary>Key bindings followed by the gamepad bindings, as one list for <see cref="InputState.TouchBindings"/>.</summary>
+    public static IReadOnlyList<TouchBinding> Combine(IEnumerable<TouchBinding> keys, IEnumerable<TouchBinding> gamepad)
+    {
+        var list = new List<TouchBinding>(keys);
+        list.AddRange(gamepad);
+        return list.ToArray();
+    }
 
     public const int MouseFingerId = 0;
     /// <summary>Key and button fingers are numbered from here, apart from pointer-like touches.</summary>
