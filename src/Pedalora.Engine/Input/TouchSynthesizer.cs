@@ -188,3 +188,54 @@ public sealed class TouchSynthesizer
         _out[_outCount++] = new Touch(finger, phase, pos);
     }
 }
+
+/// <summary>The raw state of keys and gamepads as a windowing library reports it.</summary>
+public interface IDeviceState
+{
+    bool IsKeyDown(Key key);
+    bool IsKeyPressed(Key key);
+    bool IsGamepadAvailable(int gamepad);
+    bool IsGamepadButtonDown(int gamepad, GamepadButton button);
+    bool IsGamepadButtonPressed(int gamepad, GamepadButton button);
+}
+
+/// <summary>Controls from a device state: keys as they are; a gamepad button bound on
+/// <see cref="InputControl.AnyGamepad"/> counts on each connected gamepad of the first
+/// <see cref="GamepadSlots"/>, one bound on a numbered gamepad only there.</summary>
+public sealed class DeviceControls : IControlSource
+{
+    public const int GamepadSlots = 4;
+    private readonly IDeviceState _device;
+
+    public DeviceControls(IDeviceState device) => _device = device ?? throw new ArgumentNullException(nameof(device));
+
+    public bool IsDown(InputControl c) => c.Kind switch
+    {
+        InputControlKind.Key => _device.IsKeyDown((Key)c.Code),
+        InputControlKind.GamepadButton => AnyPad(c, pressed: false),
+        _ => false,
+    };
+
+    public bool WasPressed(InputControl c) => c.Kind switch
+    {
+        InputControlKind.Key => _device.IsKeyPressed((Key)c.Code),
+        InputControlKind.GamepadButton => AnyPad(c, pressed: true),
+        _ => false,
+    };
+
+    /// <summary>Whether a button went down on any connected gamepad since the last poll.</summary>
+    public bool AnyGamepadPressed(GamepadButton button) => AnyPad(InputControl.OfGamepad(button, InputControl.AnyGamepad), pressed: true);
+
+    private bool AnyPad(InputControl c, bool pressed)
+    {
+        var button = (GamepadButton)c.Code;
+        if (c.Gamepad != InputControl.AnyGamepad) return Test(c.Gamepad, button, pressed);
+        for (int pad = 0; pad < GamepadSlots; pad++)
+            if (Test(pad, button, pressed)) return true;
+        return false;
+    }
+
+    private bool Test(int pad, GamepadButton button, bool pressed) =>
+        pad >= 0 && _device.IsGamepadAvailable(pad) &&
+        (pressed ? _device.IsGamepadButtonPressed(pad, button) : _device.IsGamepadButtonDown(pad, button));
+}

@@ -95,8 +95,8 @@ public static class DesktopHost
         private readonly FontSet _fonts;
         private readonly WorldRenderer _world;
         private readonly UiRenderer _ui;
-        private readonly TouchSynthesizer _touches = new();
-        private readonly RaylibControls _controls = new();
+        private readonly GameTouchFeed _touches = new();
+        private readonly DeviceControls _controls = new(new RaylibDevice());
         private readonly DesktopScreenCapture _screenshots;
         private readonly List<(string File, double At)> _captures;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -108,9 +108,7 @@ public static class DesktopHost
         private int _width, _height;
         private readonly RaylibAudioBackend _audio;
         private int _drawFaults;
-        private int _bindingsVersion;
         private readonly List<double> _allIntervals = new(4096);
-        private readonly List<Touch> _touchBuffer = new(16);
         private readonly List<Key> _keyBuffer = new(8);
         private readonly RaylibWindow _window;
         private readonly DesktopComforts _comforts;
@@ -187,7 +185,7 @@ public static class DesktopHost
                 _keyBuffer.Clear();
                 for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keyBuffer.Add((Key)k);
                 _script.RunDue(sessionTime, _comforts, _keyBuffer);
-                bool startButton = RaylibControls.AnyGamepadPressed(Engine.Input.GamepadButton.MiddleRight);
+                bool startButton = _controls.AnyGamepadPressed(Engine.Input.GamepadButton.MiddleRight);
                 ReadWindowSize();
                 var art = ArtLibrary.Of(_rt);
                 if (art.SetDisplayHeight(_height)) art.Prewarm();
@@ -296,16 +294,7 @@ public static class DesktopHost
             bool focus = Raylib.IsWindowFocused();
             if (!focus && _hadFocus) _touches.ReleaseAll();
             _hadFocus = focus;
-            if (input.TouchBindingsVersion != _bindingsVersion)
-            {
-                _touches.SetBindings(input.TouchBindings);
-                _bindingsVersion = input.TouchBindingsVersion;
-            }
-            // the player's devices first, then stand-in hands (autopilot, fuzzer)
-            _touchBuffer.Clear();
-            foreach (var t in _touches.Update(mouse, _controls, _width, _height)) _touchBuffer.Add(t);
-            foreach (var p in _session.TouchProducers) p.Produce(_rt, _touchBuffer);
-            input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touchBuffer));
+            _touches.Feed(_rt, mouse, _controls, _session.TouchProducers, _width, _height);
             SetCameraAspects();
         }
 

@@ -143,9 +143,13 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
         Screens.ShowSettings(fromMenu: true);
     }
 
-    /// <summary>A frame of the showing screen, with the mouse (pixels, bottom-left origin).</summary>
-    public void ScreensFrame(float realSeconds, MouseSample mouse, Vector2? pointer, int width, int height) =>
+    /// <summary>A frame of the showing screen, with the mouse (pixels, bottom-left origin); what the
+    /// player changed on it applies at once.</summary>
+    public void ScreensFrame(float realSeconds, MouseSample mouse, Vector2? pointer, int width, int height)
+    {
         Screens.Frame(Math.Clamp(realSeconds, 0f, 0.1f), mouse, pointer, width, height);
+        ApplyPreferences();
+    }
 
     // ---- pause ----
 

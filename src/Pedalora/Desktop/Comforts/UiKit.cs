@@ -213,10 +213,11 @@ internal sealed class ToggleControl : Behaviour
 
     public static ToggleControl Build(GameObject parent, string name, Func<bool> get, Action<bool> set)
     {
-        var row = UiKit.Child(parent, name);
+        var row = UiKit.Child(parent, name + " Row");
         UiKit.Rect(row).SizeDelta = new Vector2(140, 40);
 
-        var pillGo = UiKit.Child(row, "Switch");
+        // the switch is the button, named as the toggle
+        var pillGo = UiKit.Child(row, name);
         var pill = pillGo.AddComponent<Image>();
         pill.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(72, 36));
         pill.CornerRadius = 18;
