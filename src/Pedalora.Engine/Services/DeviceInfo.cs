@@ -196,14 +196,19 @@ public static class SystemFacts
         return (ulong)Math.Max(0, GC.GetGCMemoryInfo().TotalCommittedBytes);
     }
 
-    /// <summary>The distribution's name where the system has one, with the kernel and architecture.</summary>
+    /// <summary>The distribution's name where the system has one, with the kernel and architecture
+    /// (e.g. "Debian GNU/Linux 12 (bookworm), Linux 6.1.0, x64").</summary>
     public static string ReadOperatingSystem()
     {
-        string description = RuntimeInformation.OSDescription.Trim();
         string arch = RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
-        if (System.OperatingSystem.IsLinux() && ReadFile("/etc/os-release") is { } release && ParseOsReleaseName(release) is { } name)
-            return $"{name} ({description}, {arch})";
-        return $"{description} ({arch})";
+        if (System.OperatingSystem.IsLinux())
+        {
+            var kernel = Clean(ReadFile("/proc/sys/kernel/osrelease"));
+            var name = ReadFile("/etc/os-release") is { } release ? ParseOsReleaseName(release) : null;
+            if (name != null || kernel != null)
+                return string.Join(", ", new[] { name, kernel == null ? null : "Linux " + kernel, arch }.Where(p => p != null));
+        }
+        return $"{RuntimeInformation.OSDescription.Trim()}, {arch}";
     }
 
     /// <summary>PRETTY_NAME (else NAME) of /etc/os-release text, without quotes.</summary>
