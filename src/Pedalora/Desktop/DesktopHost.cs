@@ -128,6 +128,10 @@ public static class DesktopHost
             AlsaQuiet.Install();
             _audio = new RaylibAudioBackend();
             AudioSystem.For(_rt).Backend = _audio;
+            // the graphics facts for the statistics overlay, read from the window's GL context
+            var device = DeviceInfo.Of(_rt);
+            GlDeviceFacts.Fill(device);
+            _rt.Log.Write(LogLevel.Info, $"Graphics: {device.GraphicsDeviceName ?? "unknown"} by {device.GraphicsDeviceVendor ?? "unknown"}, {(device.GraphicsMemoryMB is int mb ? mb + " MB" : "memory not reported")}");
             _rt.Log.Write(LogLevel.Info, $"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, {(LikelySoftwareRendering() ? "software rendering without" : "with")} multisampling, text in {_fonts.Description}");
         }
 
