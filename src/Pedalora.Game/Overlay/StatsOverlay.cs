@@ -7,13 +7,16 @@ using Pedalora.Game.Art;
 
 namespace StatsAndInfo;
 
-/// <summary>Builds the statistics overlay: a panel in the bottom-left corner with one row per
+/// <summary>Builds the statistics overlay: a panel in the top-right corner, under the counters and
+/// clear of the rider (who rides in the left half), with one row per
 /// kind of information (caption, then the value label the gatherer fills), hidden at start; F3
 /// shows and hides it, F4 starts the lowest, highest and average frame rates afresh.</summary>
 public static class StatsOverlay
 {
     public const int CanvasSortOrder = 90;
-    public const float RowHeight = 20f, FontSize = 16f, CaptionWidth = 150f, PanelWidth = 560f, Padding = 14f, HeaderHeight = 26f;
+    public const float RowHeight = 17f, FontSize = 14f, CaptionWidth = 128f, PanelWidth = 440f, Padding = 12f, HeaderHeight = 22f;
+    /// <summary>Room left above the panel for the score and coin counters along the top edge.</summary>
+    public const float TopMargin = 96f, SideMargin = 12f;
 
     /// <summary>Captions in the order of <see cref="InfoGatherer.InfoType"/>.</summary>
     public static readonly string[] Captions =
@@ -36,7 +39,7 @@ public static class StatsOverlay
         float height = Padding * 2 + HeaderHeight + RowHeight * InfoGatherer.InfoCount;
         var panel = root.CreateChild("Panel");
         var image = panel.AddComponent<Image>();
-        image.RectTransform.Set(Vector2.Zero, Vector2.Zero, new Vector2(12, 12), new Vector2(PanelWidth, height));
+        image.RectTransform.Set(Vector2.One, Vector2.One, new Vector2(-SideMargin, -TopMargin), new Vector2(PanelWidth, height));
         image.Color = Palette.Panel;
         image.CornerRadius = 14f;
         image.ShadowColor = Palette.TextOutline.WithAlpha(0.25f);
@@ -44,9 +47,9 @@ public static class StatsOverlay
         image.RaycastTarget = false; // never takes presses meant for the ride
 
         var header = Label(panel, "Header", new Vector2(Padding, -Padding), new Vector2(PanelWidth - 2 * Padding, HeaderHeight));
-        header.Value = "Statistics   F3 hides   F4 resets the rates";
+        header.Value = "Statistics    F3 hides · F4 resets the rates";
         header.Bold = true;
-        header.FontSize = 17f;
+        header.FontSize = 15f;
         header.Color = ValueColor;
 
         var gatherer = root.AddComponent<InfoGatherer>();
