@@ -235,6 +235,18 @@ public class InfoGathererTests
     }
 
     [Fact]
+    public void Enabling_the_lowest_rate_later_samples_the_frame_rate_before_it()
+    {
+        using var f = new Fixture(Array.Empty<int>(), g => g.showOnStart = true);
+        f.Frames(1);
+        var lowest = new GameObject("Lowest").AddComponent<Text>();
+        f.Gatherer.SetEnabled(InfoType.FPSMin, true, lowest);
+        Assert.Equal(new[] { "UpdateFPS", "UpdateFPSMin" }, f.ActionNames);
+        f.Frames(5);
+        Assert.Equal("32", lowest.Value);
+    }
+
+    [Fact]
     public void The_frame_rate_label_takes_the_warning_colour_below_the_limit()
     {
         var own = new Color(0.1f, 0.2f, 0.3f, 1f);
