@@ -25,8 +25,10 @@ public sealed class BackdropTemplates
     /// <summary>Bottom of the hill and mountain strips: below the view, so no sky shows under the land.</summary>
     public const float HillsY = -7.4f, MountainsY = -7.6f, HazeY = -3.2f;
 
-    /// <summary>Cloud heights (world y in the cloud camera's view) between which clouds are spread.</summary>
-    public const float CloudLowY = 2.4f, CloudHighY = 5.4f;
+    /// <summary>Clouds are spread between these fractions of the cloud camera's half height above its centre.</summary>
+    public const float CloudLowFraction = 0.42f, CloudHighFraction = 0.8f;
+    public float CloudLowY { get; }
+    public float CloudHighY { get; }
 
     /// <summary>Daylight skies from morning to dusk. Mid tones only, so white labels with a dark outline
     /// read on every one, and the pale hills and mountains sit well under each.</summary>
@@ -59,10 +61,13 @@ public sealed class BackdropTemplates
 
     private int _cloudsMade;
 
+    /// <param name="cloudViewHalfHeight">Half the cloud camera's view height (its orthographic size).</param>
     /// <param name="sceneryParts">Added to every scenery object (its recycler).</param>
     /// <param name="cloudParts">Added to every cloud after its drift (its recycler), with the cloud's width.</param>
-    public BackdropTemplates(Action<GameObject>? sceneryParts = null, Action<GameObject, float>? cloudParts = null)
+    public BackdropTemplates(float cloudViewHalfHeight = 5f, Action<GameObject>? sceneryParts = null, Action<GameObject, float>? cloudParts = null)
     {
+        CloudLowY = CloudLowFraction * cloudViewHalfHeight;
+        CloudHighY = CloudHighFraction * cloudViewHalfHeight;
         FixedPiece = SceneryObject("Fixed Background", FixedArt, parts: null);
         MainObjects = MainArt.Select(a => SceneryObject("BG " + a[3..], a, sceneryParts)).ToArray();
         GeneralObject = SceneryObject("BG hedgerow", GeneralArt, sceneryParts);
