@@ -16,10 +16,10 @@ public sealed class BackdropTemplates
     public const string SceneryLayer = "bgobject", CloudLayer = "cloud";
 
     /// <summary>Where everything in the row stands (world y of the sprites' feet, background camera at y 0).</summary>
-    public const float SceneryBaseY = -1.7f;
+    public const float SceneryBaseY = -1.8f;
     /// <summary>The far objects are drawn a little smaller than their art, so they read as distant.</summary>
-    public const float SceneryScale = 0.75f;
-    public static readonly Vector3 FixedPiecePosition = new(-6.4f, SceneryBaseY, 0f);
+    public const float SceneryScale = 0.62f;
+    public static readonly Vector3 FixedPiecePosition = new(-5.6f, SceneryBaseY, 0f);
     public const float FixedPieceScale = SceneryScale;
 
     /// <summary>Bottom of the hill and mountain strips: below the view, so no sky shows under the land.</summary>
