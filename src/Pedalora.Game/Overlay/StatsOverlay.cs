@@ -14,7 +14,7 @@ namespace StatsAndInfo;
 public static class StatsOverlay
 {
     public const int CanvasSortOrder = 90;
-    public const float RowHeight = 17f, FontSize = 14f, CaptionWidth = 128f, PanelWidth = 440f, Padding = 12f, HeaderHeight = 22f;
+    public const float RowHeight = 17f, FontSize = 14f, CaptionWidth = 138f, PanelWidth = 480f, Padding = 12f, HeaderHeight = 22f;
     /// <summary>Room left above the panel for the score and coin counters along the top edge.</summary>
     public const float TopMargin = 96f, SideMargin = 12f;
 
