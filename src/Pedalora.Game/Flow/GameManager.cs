@@ -9,20 +9,23 @@ public sealed class GameManager : Behaviour
 {
     public enum STATE { MAIN_MENU = 0, RUNNING = 1, GAME_OVER = 2, PAUSED = 3 }
 
-    [ThreadStatic] private static GameManager? _instance;
+    /// <summary>Holds the registered instance of one runtime, so many games in one process
+    /// (tests, tools) each see their own.</summary>
+    private sealed class InstanceSlot
+    {
+        public GameManager? Value;
+    }
 
-    /// <summary>The single instance; only one that lives in the current runtime counts.</summary>
+    /// <summary>The single instance of the current runtime, or null when none is registered
+    /// (or the registered one was destroyed).</summary>
     public static GameManager? instance
     {
         get
         {
-            var i = _instance;
-            if (i == null) return null;
-            var go = i.GameObject;
-            if (go.IsDestroyed || go.Runtime != Runtime.CurrentOrNull) return null;
+            var i = Runtime.CurrentOrNull?.TryGetSystem<InstanceSlot>()?.Value;
+            if (i == null || i.GameObject.IsDestroyed) return null;
             return i;
         }
-        private set => _instance = value;
     }
 
     private float mScreenWitdh = -1;
@@ -49,15 +52,17 @@ public sealed class GameManager : Behaviour
     private int currentLevel = 1;
     public int maxDifficultyOnLevel = 5;
 
-    /// <summary>Single-instance rule, once when the object is created.</summary>
+    /// <summary>Single-instance rule, once when the object is created: the first one registers,
+    /// any later one destroys itself; both are kept across scene loads.</summary>
     public override void Awake()
     {
         var current = instance;
-        if (current == null) instance = this;
+        if (current == null) GameObject.Runtime.GetSystem(static _ => new InstanceSlot()).Value = this;
         else if (current != this) Destroy(GameObject);
         DontDestroyOnLoad(GameObject);
     }
 
+    /// <summary>The main camera's view width in world units, computed on the first call only.</summary>
     public float getScreenWidth()
     {
         if (mScreenWitdh != -1) return mScreenWitdh;
@@ -67,6 +72,7 @@ public sealed class GameManager : Behaviour
         return mScreenWitdh;
     }
 
+    /// <summary>The main camera's view height in world units, computed on the first call only.</summary>
     public float getScreenHeight()
     {
         if (mScreenHeight != -1) return mScreenHeight;
@@ -87,7 +93,7 @@ public sealed class GameManager : Behaviour
     public int getCurrentGameLevel() => currentLevel;
     public int getMaximumDifficultyOnLevel() => maxDifficultyOnLevel;
 
-    /// <summary>Level divided by the level of full difficulty, clamped to 0..1.</summary>
+    /// <summary>Level divided by the level of full difficulty (in floating point), clamped to 0..1.</summary>
     public float getGameCurrentDifficulty() => Mathf.Clamp01((float)currentLevel / (float)maxDifficultyOnLevel);
 }
 

@@ -1,10 +1,17 @@
+using Pedalora.Autopilot;
+
 namespace Pedalora.Hosting;
 
-/// <summary>Registers the scenes a session plays: the game's, or the engine sandbox.</summary>
+/// <summary>Registers the scenes a session plays (the game's, or the engine sandbox with --sandbox)
+/// and the stand-in player asked for on the command line.</summary>
 internal static class SceneSetup
 {
     public static void Register(GameSession session)
     {
-        Sandbox.SandboxScene.Register(session.Runtime);
+        if (session.Options.Sandbox) Sandbox.SandboxScene.Register(session.Runtime);
+        else Game.Scenes.GameScene.Register(session.Runtime);
+
+        if (session.Options.Autopilot is { } mode)
+            session.TouchProducers.Add(new AutopilotPlayer(mode, session.Options.AutopilotDelayMs, session.Options.Seed));
     }
 }

@@ -1,0 +1,44 @@
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Storage;
+using Pedalora.Game.Flow;
+
+namespace Pedalora.Game.Rider;
+
+/// <summary>Clones the chosen cycle (with its rider) when the game scene starts and on every
+/// restart, destroying the one before.</summary>
+public sealed class CycleSpawnController : Behaviour
+{
+    public List<Template> cyclePrefabs = new();
+    public GameObject? mCycleGameobject;
+    public CycleController? mCycleController;
+    public CharacterStateController? mCharacterStateController;
+
+    public override void Start() => getNewCycle();
+
+    /// <summary>Replaces the cycle in play by a fresh clone of the template the stored cycle index names.</summary>
+    public GameObject? getNewCycle()
+    {
+        if (mCycleGameobject != null && mCycleGameobject.IsAlive)
+        {
+            Destroy(mCycleGameobject);
+            Debug.Log("Destroy cycle gameobject");
+        }
+        if (cyclePrefabs.Count == 0) return null;
+        string key = GameManager.instance?.CYCLE_INDEX ?? "cycle_index";
+        int index = StoredSettings.Current.GetInt(key, 0);
+        if (index < 0 || index >= cyclePrefabs.Count)
+        {
+            // a damaged or foreign settings file must not leave the game without a cycle
+            Debug.Log("Stored cycle index " + index + " is not a cycle: using cycle 0");
+            index = 0;
+        }
+        mCycleGameobject = cyclePrefabs[index].Clone(Transform);
+        mCycleController = mCycleGameobject.GetComponent<CycleController>();
+        mCharacterStateController = mCycleGameobject.GetComponent<CharacterStateController>();
+        return mCycleGameobject;
+    }
+
+    public CycleController? getCycleController() => mCycleController;
+    public CharacterStateController? getCharacterStateController() => mCharacterStateController;
+    public GameObject? getCurrentCycleInstance() => mCycleGameobject;
+}

@@ -1,0 +1,423 @@
+using System.Numerics;
+using Pedalora.Engine.Animation;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Physics;
+using Pedalora.Engine.Rendering;
+using Pedalora.Game.Art;
+using Pedalora.Game.Rider;
+
+namespace Pedalora.Game.Templates.Cycles;
+
+/// <summary>The cycle templates: a whole cycle with its rider each. The list order is the order of
+/// the stored "cycle_index" and of the selection screen.</summary>
+public static class CycleTemplates
+{
+    /// <summary>Physics layer of every body of a cycle and its rider; it does not collide with itself,
+    /// so the ragdoll's limbs never catch on each other or on the frame.</summary>
+    public const string CycleLayerName = "cycle";
+    public const string SortingLayer = "Cycle";
+    public const string LabelSortingLayer = "Labels";
+
+    public static readonly CycleDesign Classic = new()
+    {
+        Name = "Classic",
+        WheelArt = "cycle-classic-wheel",
+        FrameArt = "cycle-classic-frame",
+        WheelRadius = 0.55f,
+        SaddleHeight = 2.0f,
+        HandFixedWithBikeHandle = true,
+    };
+
+    public static readonly CycleDesign Penny = new()
+    {
+        Name = "Penny",
+        WheelArt = "cycle-penny-wheel",
+        FrameArt = "cycle-penny-frame",
+        WheelRadius = 0.62f,
+        SaddleHeight = 1.8f,
+        HandFixedWithBikeHandle = false,
+        CameraYOffsetForCycle = 1.9f,
+    };
+
+    public static readonly CycleDesign Racer = new()
+    {
+        Name = "Racer",
+        WheelArt = "cycle-racer-wheel",
+        FrameArt = "cycle-racer-frame",
+        WheelRadius = 0.48f,
+        SaddleHeight = 2.25f,
+        HandFixedWithBikeHandle = true,
+        CameraYOffsetForCycle = 2.2f,
+    };
+
+    public static readonly IReadOnlyList<CycleDesign> Designs = new[] { Classic, Penny, Racer };
+
+    /// <summary>One template per design, in the order of <see cref="Designs"/>.</summary>
+    public static List<Template> CreateAll() => Designs.Select(Create).ToList();
+
+    public static Template Create(CycleDesign design) => new(design.Name, root => Build(root, design));
+
+    /// <summary>Makes the cycle layer ignore itself in the current physics world.</summary>
+    public static int EnsureCycleLayer()
+    {
+        int layer = Layers.Get(CycleLayerName);
+        var world = Runtime.Current.Physics;
+        if (!world.GetIgnoreLayerCollision(layer, layer)) world.IgnoreLayerCollision(layer, layer);
+        return layer;
+    }
+
+    private static void Build(GameObject root, CycleDesign d)
+    {
+        var art = RiderArt.Library();
+        int layer = EnsureCycleLayer();
+        float R = d.WheelRadius;
+        var g = new CycleGeometry(d);
+        root.Layer = layer;
+
+        var touch = root.AddComponent<TouchController>();
+        var cycle = root.AddComponent<CycleController>();
+        var states = root.AddComponent<CharacterStateController>();
+        var dress = root.AddComponent<CharacterDressController>();
+        touch.mCycleController = cycle;
+
+        // ---- the large wheel ----
+        var wheel = Part(root, "Wheel", Vector2.Zero, "bike", layer);
+        var wheelBody = Body(wheel, d.WheelMass, d.WheelInertia);
+        wheelBody.AngularDamping = 0.05f;
+        var wheelCollider = wheel.AddComponent<CircleCollider2D>();
+        wheelCollider.Radius = R;
+        wheelCollider.Friction = d.WheelFriction;
+        Sprite(wheel, art, d.WheelArt, 10);
+
+        // ---- the stick: fork, seat post, saddle, handle ----
+        var stick = Part(root, "Stick", Vector2.Zero, "bike", layer);
+        var stickBody = Body(stick, d.StickMass, d.StickInertia);
+        stickBody.AngularDamping = d.StickAngularDamping;
+        // the seat post's collider lies along the raked post, from the fork's crown to the saddle
+        var postObject = Part(stick, "Post", (g.Crown + g.Saddle) * 0.5f, "bike", layer);
+        postObject.Transform.LocalAngle = g.RakeDegrees;
+        var post = postObject.AddComponent<BoxCollider2D>();
+        post.Size = new Vector2(0.14f, Vector2.Distance(g.Crown, g.Saddle));
+        post.Friction = 0.6f;
+        var axle = stick.AddComponent<HingeJoint2D>();
+        axle.ConnectedBody = wheelBody;
+        axle.Anchor = Vector2.Zero;
+        stick.AddComponent<StickGroundCollison>();
+        Sprite(stick, art, d.FrameArt, 12);
+
+        // the chain between the hub and the crank, and the crank itself (the small wheel)
+        var chain = Part(stick, "Chain", Vector2.Zero, "bike", layer);
+        chain.Transform.LocalAngle = MathF.Atan2(-g.Crank.X, g.Crank.Y) * Mathf.Rad2Deg;
+        for (int i = 0; i < 2; i++)
+        {
+            var frame = Part(chain, i == 0 ? "ChainA" : "ChainB", Vector2.Zero, "bike", layer);
+            frame.Transform.LocalScale = new Vector3(1f, g.Crank.Length(), 1f);
+            Sprite(frame, art, i == 0 ? "cycle-chain-0" : "cycle-chain-1", 11);
+            if (i == 1) frame.SetActive(false);
+        }
+        var small = Part(stick, "SmallWheel", g.Crank, "bike", layer);
+        Sprite(small, art, "cycle-chainring", 14);
+        var pedalNear = Part(small, "PedalNear", new Vector2(RiderRig.CrankLength, 0f), "bike", layer);
+        Sprite(pedalNear, art, "cycle-pedal", 15);
+        var pedalFar = Part(small, "PedalFar", new Vector2(-RiderRig.CrankLength, 0f), "bike", layer);
+        Sprite(pedalFar, art, "cycle-pedal", 2);
+
+        // ---- the rider ----
+        var trunk = Part(stick, "Trunk", g.Hip, "character", layer);
+        var trunkBody = Body(trunk, d.TrunkMass, 0f);
+        var trunkBox = trunk.AddComponent<BoxCollider2D>();
+        trunkBox.Offset = new Vector2(0.02f, 0.34f);
+        trunkBox.Size = new Vector2(0.42f, 0.66f);
+        trunkBox.Friction = 0.8f;
+        var seat = trunk.AddComponent<FixedJoint2D>();
+        seat.ConnectedBody = stickBody;
+        trunk.AddComponent<CharacterGroundCollisionDetection>();
+        var dressRenderer = Sprite(trunk, art, RiderOutfits.All[0].DressArt, 20);
+
+        // head, with the face that the head state machine switches
+        var head = Part(trunk, "Head", RiderRig.Neck, "character", layer);
+        var headBody = Body(head, d.HeadMass, 0f);
+        var skull = head.AddComponent<CircleCollider2D>();
+        skull.Offset = new Vector2(0.04f, 0.27f);
+        skull.Radius = 0.25f;
+        skull.Friction = 0.8f;
+        var neck = head.AddComponent<HingeJoint2D>();
+        neck.ConnectedBody = trunkBody;
+        neck.UseLimits = true;
+        neck.LowerAngle = -20f;
+        neck.UpperAngle = 25f;
+        head.AddComponent<CharacterGroundCollisionDetection>();
+        Sprite(head, art, "rider-head", 22);
+        var mouthHappy = Part(head, "MouthHappy", new Vector2(0.2f, 0.18f), "character", layer);
+        Sprite(mouthHappy, art, "rider-mouth-happy", 24);
+        var mouthSad = Part(head, "MouthSad", new Vector2(0.2f, 0.18f), "character", layer);
+        Sprite(mouthSad, art, "rider-mouth-sad", 24);
+        mouthSad.SetActive(false);
+        var blush = Part(head, "Blush", new Vector2(0.17f, 0.24f), "character", layer);
+        Sprite(blush, art, "rider-blush", 23);
+        var sweat = Part(head, "Sweat", new Vector2(0.24f, 0.43f), "character", layer);
+        Sprite(sweat, art, "rider-sweat", 26);
+        sweat.SetActive(false);
+        var hat = Part(head, "Hat", new Vector2(0.02f, 0.42f), "character", layer);
+        var hatRenderer = Sprite(hat, art, "rider-hat", 25);
+        var headAnimator = head.AddComponent<Animator>();
+        headAnimator.Controller = HeadController();
+
+        // legs: animated (kinematic) while riding, loose on their hinges once grounded
+        var legs = new List<(Rigidbody2D Thigh, Rigidbody2D Shin, HingeJoint2D Hip, HingeJoint2D Knee, BoxCollider2D ThighBox, BoxCollider2D ShinBox, SpriteRenderer Shoe, SpriteRenderer Cap)>();
+        foreach (var (side, near) in new[] { ("Near", true), ("Far", false) })
+        {
+            var (thighAngle, shinAngle) = RiderRig.LegPose(g.CrankFromHip, near ? RiderRig.NearPedalStart : RiderRig.NearPedalStart + 180f);
+            var thigh = Part(trunk, "Thigh" + side, Vector2.Zero, "character", layer);
+            thigh.Transform.LocalAngle = thighAngle;
+            var thighBody = Body(thigh, d.ThighMass, 0f);
+            thighBody.IsKinematic = true;
+            var thighBox = Limb(thigh, RiderRig.ThighLength, 0.17f);
+            var hipJoint = Hinge(thigh, trunkBody, -70f, 80f);
+            var upperBone = thigh.AddComponent<Bone>();
+            upperBone.Length = RiderRig.ThighLength;
+
+            var shin = Part(thigh, "Shin" + side, new Vector2(RiderRig.ThighLength, 0f), "character", layer);
+            shin.Transform.LocalAngle = shinAngle;
+            var shinBody = Body(shin, d.ShinMass, 0f);
+            shinBody.IsKinematic = true;
+            var shinBox = Limb(shin, RiderRig.ShinLength, 0.15f);
+            var kneeJoint = Hinge(shin, thighBody, -100f, 60f);
+            var lowerBone = shin.AddComponent<Bone>();
+            lowerBone.Length = RiderRig.ShinLength;
+
+            var shoe = Part(shin, "Shoe" + side, new Vector2(RiderRig.ShinLength, 0f), "character", layer);
+            shoe.Transform.LocalAngle = -(thighAngle + shinAngle);
+            var shoeRenderer = Sprite(shoe, art, "rider-shoe", near ? 28 : 4);
+            var cap = Part(thigh, "Knee" + side, new Vector2(RiderRig.ThighLength, 0f), "character", layer);
+            var capRenderer = Sprite(cap, art, "rider-kneecap", near ? 27 : 3);
+
+            var lineObject = Part(trunk, "LegLine" + side, Vector2.Zero, "character", layer);
+            var line = lineObject.AddComponent<LineRenderer>();
+            line.Width = 0.17f;
+            line.RoundCaps = true;
+            line.Color = near ? Trousers : TrousersFar;
+            line.SortingLayerName = SortingLayer;
+            line.SortingOrder = near ? 26 : 1;
+            line.PositionCount = 3;
+            var bones = lineObject.AddComponent<DrawBoneLines>();
+            bones.boneUpperLeg = upperBone;
+            bones.boneLowerLeg = lowerBone;
+            bones.mLineRenderer = line;
+
+            legs.Add((thighBody, shinBody, hipJoint, kneeJoint, thighBox, shinBox, shoeRenderer, capRenderer));
+        }
+
+        // loose arms (ragdoll) and the arms that hold the handle
+        var arms = new List<(GameObject Root, Rigidbody2D Upper, Rigidbody2D Lower, HingeJoint2D Shoulder, HingeJoint2D Elbow, BoxCollider2D UpperBox, BoxCollider2D LowerBox)>();
+        foreach (var (side, near) in new[] { ("Near", true), ("Far", false) })
+        {
+            var arm = Part(trunk, "Arm" + side, RiderRig.Shoulder, "character", layer);
+            arm.Transform.LocalAngle = RiderRig.UpperArmRest;
+            var upper = Body(arm, d.UpperArmMass, 0f);
+            var upperBox = Limb(arm, RiderRig.UpperArmLength, 0.13f);
+            var shoulder = Hinge(arm, trunkBody, -110f, 150f);
+            Sprite(arm, art, "rider-arm-upper", near ? 31 : 0);
+            var fore = Part(arm, "Forearm" + side, new Vector2(RiderRig.UpperArmLength, 0f), "character", layer);
+            fore.Transform.LocalAngle = RiderRig.ForearmRest;
+            var lower = Body(fore, d.ForearmMass, 0f);
+            var lowerBox = Limb(fore, RiderRig.ForearmLength, 0.12f);
+            var elbow = Hinge(fore, upper, -25f, 110f);
+            Sprite(fore, art, "rider-arm-lower", near ? 32 : 0);
+            arms.Add((arm, upper, lower, shoulder, elbow, upperBox, lowerBox));
+        }
+        var staticNear = Part(trunk, "ArmNearStatic", RiderRig.Shoulder, "character", layer);
+        Sprite(staticNear, art, "rider-arm-static", 31);
+        var staticFar = Part(trunk, "ArmFarStatic", RiderRig.Shoulder, "character", layer);
+        Sprite(staticFar, art, "rider-arm-static", 0);
+
+
+        // ---- the distance label (its behaviour belongs to the distance counter) ----
+        var label = Part(stick, "DistanceText", g.Hip + new Vector2(0.1f, 1.75f), "Untagged", layer);
+        var text = label.AddComponent<TextMesh>();
+        text.Text = "0.0Km";
+        text.FontSize = 5;
+        text.Color = Color.White;
+        text.OutlineColor = Palette.TextOutline;
+        text.OutlineWidth = 0.05f;
+        text.SortingLayerName = LabelSortingLayer;
+        var labelBox = label.AddComponent<BoxCollider2D>();
+        labelBox.IsTrigger = true;
+        labelBox.Density = 0f;
+        labelBox.Size = new Vector2(1.6f, 0.5f);
+        label.SetActive(false);
+
+        // ---- state machines ----
+        var paddle = stick.AddComponent<Animator>();
+        paddle.Controller = PaddleController(g.CrankFromHip);
+        // the arms' state of the same state machine plays on a second animator beside it
+        var handsAnimator = stick.AddComponent<Animator>();
+        handsAnimator.KeepStateOnDisable = true;
+        var hands = stick.AddComponent<PaddleHandsLayer>();
+        hands.mPaddleAnimator = paddle;
+        hands.mHandsAnimator = handsAnimator;
+        var chainAnimator = chain.AddComponent<Animator>();
+        chainAnimator.Controller = ChainController();
+
+        // ---- wiring (designer values) ----
+        cycle.mWheelCollider = wheelCollider;
+        cycle.mWheelRigidBody = wheelBody;
+        cycle.mStickRigidBody = stickBody;
+        cycle.mSmallWheel = small;
+        cycle.maxStickTorque = d.MaxStickTorque;
+        cycle.maxWheelForce = d.MaxWheelForce;
+        cycle.maxRightAutoBalanceAngle = d.MaxRightAutoBalanceAngle;
+        cycle.autoBalanceForceFactor = d.AutoBalanceForceFactor;
+        cycle.handFixedWithBikeHandle = d.HandFixedWithBikeHandle;
+        cycle.mLeftHandDynamic = arms[1].Root;
+        cycle.mRightHandDynamic = arms[0].Root;
+        cycle.mLeftHandStatic = staticFar;
+        cycle.mRightHandStatic = staticNear;
+        cycle.bikeHorizontalSpeed = d.BikeHorizontalSpeed;
+        cycle.showFallingAnimationAngle = d.ShowFallingAnimationAngle;
+        cycle.detachCharacterAngleGreaterThan = d.DetachCharacterAngleGreaterThan;
+        cycle.mCharacterStateController = states;
+        cycle.mCharacterDressController = dress;
+        cycle.mCharacter = trunkBody;
+        cycle.mChainAnimator = chainAnimator;
+        cycle.mPaddleAnimator = paddle;
+        cycle.mHeadAnimator = headAnimator;
+        cycle.paddleClipName = RiderRig.PaddleClipName;
+        cycle.mBlankClip = AnimationClip.Blank("Blank");
+        cycle.mLeftFallingClip = RiderRig.FallingBackClip();
+        cycle.mRightFallingClip = RiderRig.FallingForwardClip();
+        cycle.cameraYOffsetForCycle = d.CameraYOffsetForCycle;
+        cycle.cameraYOffsetGameStart = d.CameraYOffsetGameStart;
+        cycle.mDistanceText = label;
+
+        states.mCycleCharacterFixedJoints.Add(seat);
+        foreach (var l in legs)
+        {
+            states.mCycleCharacterHindgeJointsLeg.Add(l.Hip);
+            states.mCycleCharacterHindgeJointsLeg.Add(l.Knee);
+            states.mBoxCollidersLegs.Add(l.ThighBox);
+            states.mBoxCollidersLegs.Add(l.ShinBox);
+            states.mCharacterRigidbodyLegs.Add(l.Thigh);
+            states.mCharacterRigidbodyLegs.Add(l.Shin);
+            dress.mShoeCharacter.Add(l.Shoe);
+            dress.mKneeCap.Add(l.Cap);
+        }
+        foreach (var a in arms)
+        {
+            states.mCycleCharacterHindgeJointsHand.Add(a.Shoulder);
+            states.mCycleCharacterHindgeJointsHand.Add(a.Elbow);
+            states.mBoxCollidersHands.Add(a.UpperBox);
+            states.mBoxCollidersHands.Add(a.LowerBox);
+            states.mCharacterRigidbodyHands.Add(a.Upper);
+            states.mCharacterRigidbodyHands.Add(a.Lower);
+        }
+        states.mCycleGameObjectsEnabled.Add(blush);
+        states.mCycleGameObjectsDisabled.Add(sweat);
+        states.mCharacterBodyRigidBody = trunkBody;
+
+        dress.mHatCharacter = hatRenderer;
+        dress.mDressCharacter = dressRenderer;
+        foreach (var o in RiderOutfits.All)
+        {
+            dress.mDress.Add(art.Get(o.DressArt));
+            dress.mDressColorCodes.Add(o.Tint);
+        }
+    }
+
+    private static readonly Color Trousers = Color.FromHex("#3D405B");
+    private static readonly Color TrousersFar = Color.FromHex("#2E3047");
+
+    // ---- state machines ----
+
+    /// <summary>The paddle state machine: the pedalling (its speed follows "cycle_speed") and the
+    /// hands' state holding "Hand_anim01", which the trunk's animator plays alongside.</summary>
+    private static AnimatorController PaddleController(Vector2 crankFromHip)
+    {
+        var c = new AnimatorController("paddle");
+        c.AddFloat(CycleController.CycleSpeedParameter, 0f);
+        var pedal = c.AddState("pedalling", RiderRig.PedalClip(crankFromHip));
+        pedal.SpeedParameter = CycleController.CycleSpeedParameter;
+        c.AddState("hands", RiderRig.HandClip());
+        return c;
+    }
+
+    private static AnimatorController ChainController()
+    {
+        var c = new AnimatorController("chain");
+        c.AddFloat(CycleController.CycleSpeedParameter, 0f);
+        var run = c.AddState("chain", RiderRig.ChainClip());
+        run.SpeedParameter = CycleController.CycleSpeedParameter;
+        return c;
+    }
+
+    private static AnimatorController HeadController()
+    {
+        var c = new AnimatorController("head");
+        c.AddBool(CycleController.HeadSadParameter);
+        var happy = c.AddState("happy", RiderRig.FaceClip(sad: false));
+        var sad = c.AddState("sad", RiderRig.FaceClip(sad: true));
+        happy.AddTransition(sad).When(CycleController.HeadSadParameter);
+        sad.AddTransition(happy).When(CycleController.HeadSadParameter, false);
+        return c;
+    }
+
+    // ---- building blocks ----
+
+    private static GameObject Part(GameObject parent, string name, Vector2 localPosition, string tag, int layer)
+    {
+        var go = parent.CreateChild(name);
+        go.Tag = tag;
+        go.Layer = layer;
+        go.Transform.LocalPosition = new Vector3(localPosition, 0f);
+        return go;
+    }
+
+    private static Rigidbody2D Body(GameObject go, float mass, float inertia)
+    {
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.Mass = mass;
+        if (inertia > 0f) rb.Inertia = inertia;
+        rb.AngularDamping = 0.05f;
+        return rb;
+    }
+
+    /// <summary>A limb's collider along its local +x.</summary>
+    private static BoxCollider2D Limb(GameObject go, float length, float thickness)
+    {
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Offset = new Vector2(length * 0.5f, 0f);
+        box.Size = new Vector2(length, thickness);
+        box.Friction = 0.8f;
+        return box;
+    }
+
+    private static HingeJoint2D Hinge(GameObject go, Rigidbody2D connected, float lower, float upper)
+    {
+        var h = go.AddComponent<HingeJoint2D>();
+        h.ConnectedBody = connected;
+        h.UseLimits = true;
+        h.LowerAngle = lower;
+        h.UpperAngle = upper;
+        return h;
+    }
+
+    private static SpriteRenderer Sprite(GameObject go, ArtLibrary art, string name, int order)
+    {
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = art.Get(name);
+        r.SortingLayerName = SortingLayer;
+        r.SortingOrder = order;
+        return r;
+    }
+}
+
+/// <summary>Makes sure the rider and cycle art (embedded SVG files under Art/Rider) is in the library.</summary>
+public static class RiderArt
+{
+    public static ArtLibrary Library()
+    {
+        var lib = ArtLibrary.Current;
+        if (!lib.Contains("rider-head")) lib.RegisterEmbedded(typeof(RiderArt).Assembly);
+        return lib;
+    }
+}

@@ -1,0 +1,16 @@
+using Pedalora.Engine.Core;
+using Pedalora.Game.Flow;
+
+namespace Pedalora.Game.Templates;
+
+/// <summary>The template the loader clones: the object carrying the game manager, with the link settings.</summary>
+public static class GameManagerTemplate
+{
+    public static Template Create() => new("GameManager", root =>
+    {
+        var gm = root.AddComponent<GameManager>();
+        gm.FACEBOOK_URL = GameLinks.SocialPage;
+        gm.moreGamesUrl = GameLinks.DeveloperPageIos;
+        gm.moreGamesUrlAndroid = GameLinks.DeveloperPageAndroid;
+    });
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Pedalora.Autopilot;
+using Pedalora.Cli;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Input;
+using Pedalora.Game.Flow;
+using Pedalora.Game.Tests.Support;
+
+namespace Pedalora.Game.Tests.Rider;
+
+/// <summary>The ride as a player meets it: the game scene, a press, the lean, and the stand-in players.</summary>
+public class RideTests
+{
+    [Fact]
+    public void The_game_scene_opens_ready_to_ride_and_a_press_starts_it()
+    {
+        using var h = GameHarness.Scene();
+        h.Frame(30);
+        Assert.Equal(GameManager.STATE.RUNNING, h.State);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0, h.Runtime.Time.FixedStepCount);
+        Assert.Single(h.Runtime.Objects, o => o.GetComponent<GameManager>() != null);
+        Assert.True(h.Cycle.getDistanceText().ActiveSelf);
+        Assert.Equal(h.Cycle.mWheelCollider.Radius, h.Cycle.mWheelRigidBody.Position.Y, 2); // on the ground
+
+        h.StartClock();
+        h.Frame(60);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(h.Cycle.mWheelRigidBody.Velocity.X > 1f);
+        Assert.Equal(1, RunFigures.Current.Get("runs"));
+        Assert.Equal(0, h.Runtime.ExceptionCount);
+        Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
+    public void A_press_tips_the_cycle_forward_and_letting_go_lets_it_fall_back()
+    {
+        using var h = GameHarness.Scene();
+        h.Frame();
+        h.StartClock();
+        float before = h.StickAngle;
+        h.Fingers.Down(1, GameHarness.RightHalf);
+        h.Frame(30); // half a second
+        float pressed = h.StickAngle;
+        Assert.True(pressed < before - 2f, $"{before} -> {pressed}");
+        h.Fingers.Up(1);
+        float lowest = pressed;
+        for (int i = 0; i < 90; i++)
+        {
+            h.Frame();
+            lowest = MathF.Min(lowest, h.StickAngle);
+        }
+        Assert.True(h.StickAngle > lowest + 2f, $"lowest {lowest}, after {h.StickAngle}");
+        Assert.True(h.Cycle.isCharacterAttachedToStick);
+    }
+
+    [Fact]
+    public void After_game_over_a_press_a_second_later_rides_again_on_a_fresh_cycle()
+    {
+        using var h = GameHarness.Scene();
+        h.Frame();
+        h.StartClock();
+        var first = h.Cycle;
+        Assert.True(h.FrameUntil(() => h.State == GameManager.STATE.GAME_OVER, 60 * 8));
+        h.Fingers.Down(1, GameHarness.RightHalf);
+        h.Frame();
+        h.Fingers.Up(1);
+        h.Frame();
+        Assert.Same(first, h.Cycle); // too soon
+        h.Frame(70);
+        h.StartClock();
+        Assert.Equal(GameManager.STATE.RUNNING, h.State);
+        Assert.NotSame(first, h.Cycle);
+        Assert.Equal(2, RunFigures.Current.Get("runs"));
+    }
+
+    private static (RunFigures Figures, AutopilotPlayer Pilot, int PressesLeftHalf) Fly(AutopilotMode mode, int seed, double seconds)
+    {
+        using var h = GameHarness.Scene(seed: seed);
+        var pilot = new AutopilotPlayer(mode, 120, seed);
+        var touches = new List<Touch>();
+        int left = 0;
+        for (int f = 0; f < seconds * 60; f++)
+        {
+            touches.Clear();
+            pilot.Produce(h.Runtime, touches);
+            left += touches.Count(t => t.Phase == TouchPhase.Began && t.Position.X < GameHarness.ScreenWidth / 2);
+            h.Runtime.Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(touches));
+            h.Runtime.Frame(1f / 60f);
+        }
+        return (RunFigures.Current, pilot, left);
+    }
+
+    [Theory]
+    [InlineData(AutopilotMode.Idle)]
+    [InlineData(AutopilotMode.Hold)]
+    public void Without_balancing_the_rider_is_thrown_within_six_seconds(AutopilotMode mode)
+    {
+        var (figures, pilot, _) = Fly(mode, seed: 1, seconds: 8);
+        Assert.Equal(1, figures.Get("throws"));
+        Assert.InRange(figures.Get("firstThrowSeconds"), 0.5, 6.0);
+        Assert.Equal(1, pilot.Presses);
+        Assert.InRange(figures.Get("maxStickAngle"), 60, 70);
+    }
+
+    [Fact]
+    public void Balancing_through_touches_keeps_the_rider_on()
+    {
+        var (figures, pilot, left) = Fly(AutopilotMode.Balance, seed: 2, seconds: 25);
+        Assert.Equal(0, figures.Get("throws"));
+        Assert.True(figures.Get("rideSeconds") > 24);
+        Assert.True(figures.Get("rideDistance") > 150);
+        Assert.True(pilot.Presses > 5);
+        Assert.Equal(0, left); // it presses the right half only
+    }
+}
+
+public class AutopilotSessionTests
+{
+    [Fact]
+    public void The_command_line_autopilot_plays_the_game_scene_headless_and_the_report_has_the_ride_figures()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pedalora-ride-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = Options.Parse(new[] { "--headless", "--frames", "360", "--seed", "4", "--autopilot", "hold", "--data-dir", dir });
+            using var session = Pedalora.Hosting.GameSession.Create(options);
+            var pilot = Assert.IsType<AutopilotPlayer>(Assert.Single(session.TouchProducers));
+            Assert.Equal(AutopilotMode.Hold, pilot.Mode);
+            Assert.Equal(0.12, pilot.ReactionSeconds, 3);
+            Assert.Equal(0, Pedalora.Headless.HeadlessHost.Run(session));
+            var report = session.Report.Build(session.Runtime);
+            Assert.Equal(1L, report["runs"]);
+            Assert.Equal(1L, report["throws"]);
+            Assert.True((double)Convert.ToDouble(report["firstThrowSeconds"]) < 6.0);
+            Assert.True(Convert.ToDouble(report["maxStickAngle"]) >= 60.0);
+            Assert.True(report.ContainsKey("rideSeconds"));
+            Assert.Equal(0, (int)report["exceptions"]);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void With_sandbox_the_program_shows_the_engine_sandbox_instead()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pedalora-ride-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var session = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--sandbox", "--data-dir", dir }));
+            Assert.Equal("sandbox", session.Runtime.Scenes.Get(0)!.Name);
+            using var game = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--data-dir", dir }));
+            Assert.Equal(Pedalora.Game.Scenes.GameScene.Name, game.Runtime.Scenes.Get(0)!.Name);
+            Assert.Empty(game.TouchProducers);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
