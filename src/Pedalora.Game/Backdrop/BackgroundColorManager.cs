@@ -18,7 +18,11 @@ public sealed class BackgroundColorManager : Behaviour
     /// <summary>Report figure name: blends started.</summary>
     public const string ChangesFigure = "skyChanges";
 
-    public override void Start() => mBackground.BackgroundColor = mCurrentColor;
+    public override void Start()
+    {
+        mBackground.BackgroundColor = mCurrentColor;
+        RunFigures.Current.Increment(ChangesFigure, 0); // the report shows 0 until the first change
+    }
 
     /// <summary>Starts a blend to a random palette colour; returns the colour it starts from.</summary>
     public Color changeColor()
