@@ -103,6 +103,7 @@ public static class DesktopHost
         private int _bindingsVersion;
         private readonly List<double> _allIntervals = new(4096);
         private readonly List<Touch> _touchBuffer = new(16);
+        private readonly List<Key> _keyBuffer = new(8);
 
         public WindowLoop(GameSession session)
         {
@@ -127,6 +128,10 @@ public static class DesktopHost
             AlsaQuiet.Install();
             _audio = new RaylibAudioBackend();
             AudioSystem.For(_rt).Backend = _audio;
+            // the graphics facts for the statistics overlay, read from the window's GL context
+            var device = DeviceInfo.Of(_rt);
+            GlDeviceFacts.Fill(device);
+            _rt.Log.Write(LogLevel.Info, $"Graphics: {device.GraphicsDeviceName ?? "unknown"} by {device.GraphicsDeviceVendor ?? "unknown"}, {(device.GraphicsMemoryMB is int mb ? mb + " MB" : "memory not reported")}");
             _rt.Log.Write(LogLevel.Info, $"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, {(LikelySoftwareRendering() ? "software rendering without" : "with")} multisampling, text in {_fonts.Description}");
         }
 
@@ -231,6 +236,10 @@ public static class DesktopHost
             foreach (var t in _touches.Update(mouse, _controls, _width, _height)) _touchBuffer.Add(t);
             foreach (var p in _session.TouchProducers) p.Produce(_rt, _touchBuffer);
             input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touchBuffer));
+            // keys that went down since the last poll, for the game's desktop shortcuts
+            _keyBuffer.Clear();
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keyBuffer.Add((Key)k);
+            input.SetKeysDown(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keyBuffer));
             SetCameraAspects();
         }
 
