@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
+using Pedalora.Engine.Rendering;
 using Pedalora.Game.Rider;
 
 namespace Pedalora.Game.Scenes;
@@ -13,6 +14,32 @@ public static partial class GameScene
         if (c.MainCameraObject == null) return;
         var follow = c.MainCameraObject.AddComponent<StandInCameraFollow>();
         follow.mLevelManager = c.LevelManager;
+        BuildRecyclerCameras(c);
+    }
+
+    /// <summary>The cameras the ground generator and the recyclers judge by. For now the main camera
+    /// draws everything, so these draw nothing: the ground and coin cameras ride along as children
+    /// of the main camera (the follow camera moves them itself later), the scenery and cloud cameras
+    /// stand at the origin until their parallax moves them.</summary>
+    private static void BuildRecyclerCameras(GameSceneContext c)
+    {
+        var main = c.MainCameraObject!.Transform;
+        c.GroundCamera = RecyclerCamera("Ground Camera", "ground_cam", main, c.MainCamera);
+        c.CoinCamera = RecyclerCamera("Coin Camera", "coin_cam", main, c.MainCamera);
+        c.BackgroundObjectCamera = RecyclerCamera("Background Object Camera", "bgobject_cam", null, c.MainCamera);
+        c.CloudCamera = RecyclerCamera("Cloud Camera", "cloud_cam", null, c.MainCamera);
+    }
+
+    private static Camera RecyclerCamera(string name, string tag, Transform? parent, Camera? like)
+    {
+        var go = new GameObject(name, parent) { Tag = tag };
+        if (parent == null) go.Transform.Position = new Vector3(0f, 0f, like?.Transform.Position.Z ?? -10f);
+        var cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = like?.OrthographicSize ?? MainCameraSize;
+        cam.ClearFlags = CameraClearFlags.DepthOnly;
+        cam.CullingMask = 0;
+        cam.Depth = 1f;
+        return cam;
     }
 }
 

@@ -14,6 +14,4 @@ public sealed partial class GameSceneContext
     public LevelManager? LevelManager { get; set; }
     public Loader? Loader { get; set; }
     public CycleSpawnController? CycleSpawner { get; set; }
-    /// <summary>The fixed stretch of ground this stage rides on (until the endless ground replaces it).</summary>
-    public GameObject? FixedGround { get; set; }
 }

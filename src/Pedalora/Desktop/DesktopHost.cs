@@ -114,6 +114,7 @@ public static class DesktopHost
         private readonly DesktopComforts _comforts;
         private readonly ScreenScript _script;
         private int _vsyncChanges;
+        private readonly List<Key> _gameKeys = new(8);
 
         /// <summary>With vsync off, frames are not held to the display but still capped, so the
         /// loop never spins a core for frames nobody sees.</summary>
@@ -145,6 +146,10 @@ public static class DesktopHost
             AlsaQuiet.Install();
             _audio = new RaylibAudioBackend();
             AudioSystem.For(_rt).Backend = _audio;
+            // the graphics facts for the statistics overlay, read from the window's GL context
+            var device = DeviceInfo.Of(_rt);
+            GlDeviceFacts.Fill(device);
+            _rt.Log.Write(LogLevel.Info, $"Graphics: {device.GraphicsDeviceName ?? "unknown"} by {device.GraphicsDeviceVendor ?? "unknown"}, {(device.GraphicsMemoryMB is int mb ? mb + " MB" : "memory not reported")}");
 
             // pause, settings and preferences; they apply the mode, vsync, volumes and keys now
             _comforts = new DesktopComforts(_rt, prefs, file, _window, _target);
@@ -295,6 +300,11 @@ public static class DesktopHost
             if (!focus && _hadFocus) _touches.ReleaseAll();
             _hadFocus = focus;
             _touches.Feed(_rt, mouse, _controls, _session.TouchProducers, _width, _height);
+            // the keys that went down since the last poll, for the game's desktop shortcuts (the
+            // pause and full-screen keys are the host's)
+            _gameKeys.Clear();
+            foreach (var k in _keyBuffer) if (!DesktopComforts.IsHostKey(k)) _gameKeys.Add(k);
+            input.SetKeysDown(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_gameKeys));
             SetCameraAspects();
         }
 

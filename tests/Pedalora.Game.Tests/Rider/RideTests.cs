@@ -21,7 +21,8 @@ public class RideTests
         Assert.Equal(0, h.Runtime.Time.FixedStepCount);
         Assert.Single(h.Runtime.Objects, o => o.GetComponent<GameManager>() != null);
         Assert.True(h.Cycle.getDistanceText().ActiveSelf);
-        Assert.Equal(h.Cycle.mWheelCollider.Radius, h.Cycle.mWheelRigidBody.Position.Y, 2); // on the ground
+        // on the ground: the level opening stretch at y = 0 has its collider 0.1 below the surface
+        Assert.Equal(h.Cycle.mWheelCollider.Radius - 0.1f, h.Cycle.mWheelRigidBody.Position.Y, 2);
 
         h.StartClock();
         h.Frame(60);
