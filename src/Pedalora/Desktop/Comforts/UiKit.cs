@@ -39,6 +39,7 @@ internal static class UiKit
         img.CornerRadius = Palette.PanelCornerRadius;
         img.ShadowColor = Ink.WithAlpha(0.3f);
         img.ShadowOffset = new Vector2(0, -6);
+        go.AddComponent<FitInCanvas>();
         return img;
     }
 
@@ -74,6 +75,27 @@ internal static class UiKit
         text.RectTransform.Stretch();
         go.AddComponent<PillShape>();
         return button;
+    }
+}
+
+/// <summary>Shrinks a panel (and everything on it) to fit a window narrower or flatter than the
+/// layout was drawn for, with a margin all round.</summary>
+internal sealed class FitInCanvas : Behaviour
+{
+    public float Margin = 16f;
+
+    public override void Start() => Update();
+
+    public override void Update()
+    {
+        var canvas = UiLayout.CanvasOf(GameObject);
+        if (canvas == null) return;
+        var room = canvas.Size;
+        var size = UiKit.Rect(GameObject).SizeDelta;
+        float s = MathF.Min(1f, MathF.Min((room.X - 2 * Margin) / size.X, (room.Y - 2 * Margin) / size.Y));
+        s = MathF.Max(0.1f, s);
+        var scale = new Vector3(s, s, 1f);
+        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
     }
 }
 
