@@ -154,6 +154,7 @@ public static class DesktopHost
             // pause, settings and preferences; they apply the mode, vsync, volumes and keys now
             _comforts = new DesktopComforts(_rt, prefs, file, _window, _target);
             _comforts.Paused = () => _touches.ReleaseAll();
+            _comforts.PauseWhenInactive = session.TouchProducers.Count == 0;
             GameServices.Of(_rt).SettingsScreen = _comforts;
             _vsyncChanges = _window.VSyncChanges;
             var scriptErrors = new List<string>();
@@ -239,12 +240,12 @@ public static class DesktopHost
                     _paced = false;
                     Array.Clear(_intervals);
                 }
-                if (!_window.VSync) WaitUntil(now + UncappedInterval);
+                if (Raylib.IsWindowMinimized()) Thread.Sleep(16); // nothing to show: about a frame's rest
+                else if (!_window.VSync) WaitUntil(now + UncappedInterval);
                 else
                 {
                     CheckPacing(frames);
                     if (_paced) WaitUntil(now + _target);
-                    else if (Raylib.IsWindowMinimized()) Thread.Sleep(10);
                 }
             }
             // quitting or closing: every stored value is written before the window goes

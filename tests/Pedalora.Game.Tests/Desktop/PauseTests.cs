@@ -163,3 +163,40 @@ public class PauseTests
         Assert.False(h.Comforts.IsPaused);
     }
 }
+
+public class InactiveWindowTests
+{
+    [Fact]
+    public void With_a_stand_in_player_only_the_keys_pause()
+    {
+        using var h = new ComfortsHarness();
+        h.Comforts.PauseWhenInactive = false;
+        h.Step();
+        h.Window.State = h.Window.State with { Focused = false };
+        h.Step();
+        h.Window.State = h.Window.State with { Minimized = true };
+        Assert.True(h.Step());
+        h.Step(Key.Escape);
+        Assert.True(h.Comforts.IsPaused);
+    }
+
+    [Fact]
+    public void Steady_host_frames_allocate_nothing_running_or_paused_on_the_settings_screen()
+    {
+        using var h = new ComfortsHarness();
+        h.Frames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Frames(120);
+        long running = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        h.Step(Key.Escape);
+        h.Click("Settings");
+        h.MoveMouse(new System.Numerics.Vector2(400, 300)); // hovering over the panel
+        h.Frames(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        h.Frames(120);
+        long paused = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(running < 2048, $"{running} bytes in 120 running frames");
+        Assert.True(paused < 2048, $"{paused} bytes in 120 paused frames");
+    }
+}

@@ -61,6 +61,9 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
     public bool IsPaused => Screens.Showing != HostScreen.None;
     public PauseReason? PausedBy { get; private set; }
     public bool QuitRequested { get; private set; }
+    /// <summary>Whether losing focus or being minimised pauses (off while a stand-in player such as
+    /// the autopilot drives the game, so a demo rides on behind other windows).</summary>
+    public bool PauseWhenInactive { get; set; } = true;
     /// <summary>Called when a pause begins (the host lets go of the game's held touches).</summary>
     public Action Paused { get; set; } = () => { };
 
@@ -85,7 +88,7 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
         _now = now;
         // a focus loss pauses only once the window has had focus (some displays never give it)
         if (window.Focused) _seenFocus = true;
-        if (!IsPaused)
+        if (!IsPaused && PauseWhenInactive)
         {
             if (window.Minimized) Pause(PauseReason.Minimised);
             else if (_seenFocus && _wasFocused && !window.Focused && now >= _focusGraceUntil) Pause(PauseReason.FocusLost);

@@ -443,10 +443,16 @@ public sealed class HostScreens : IDisposable
             return v;
         }
 
+        private Key _shownKey = (Key)(-1);
+        private bool _shownWaiting;
+
         public override void Update()
         {
             bool waiting = Owner.Listening is { } l && l.Side == Side && l.Slot == Slot;
             var key = Owner._prefs.Slots(Side)[Slot];
+            if (key == _shownKey && waiting == _shownWaiting) return;
+            _shownKey = key;
+            _shownWaiting = waiting;
             Box.Color = waiting ? Palette.Amber : Color.White;
             Name.Value = waiting ? "Press…" : KeyNames.Display(key);
             Name.Color = key == Key.None && !waiting ? UiKit.Off : UiKit.Ink;

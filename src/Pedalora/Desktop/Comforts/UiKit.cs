@@ -214,12 +214,17 @@ internal sealed class SliderControl : Behaviour
         Set(MathF.Round(v * 100f) / 100f);
     }
 
+    private int _shownPercent = -1;
+
     public void Refresh()
     {
         float v = Mathf.Clamp01(Get());
         Fill.FillAmount = v;
         Knob.AnchorMin = Knob.AnchorMax = new Vector2(v, 0.5f);
-        Value.Value = $"{MathF.Round(v * 100f):0}%";
+        int percent = (int)MathF.Round(v * 100f);
+        if (percent == _shownPercent) return; // a new label only when the number changes
+        _shownPercent = percent;
+        Value.Value = percent + "%";
     }
 }
 
