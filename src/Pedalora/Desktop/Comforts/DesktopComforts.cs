@@ -102,7 +102,8 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
             switch (key)
             {
                 case Key.F11:
-                    Preferences.Fullscreen = !Preferences.Fullscreen;
+                    // from what the window is, should it have left full screen by other means
+                    Preferences.Fullscreen = !(_window != null ? window.Fullscreen : Preferences.Fullscreen);
                     break;
                 case Key.Escape:
                     if (!IsPaused) Pause(PauseReason.Player);
