@@ -148,8 +148,11 @@ public class PauseTests
         h.Frames(30);
         Assert.Equal(updates, h.Probe.Updates);
 
+        Assert.True(h.Audio.Paused);
         h.Click("Done");
         Assert.False(h.Comforts.IsPaused);
+        Assert.False(h.Audio.Paused);
+        Assert.Equal("Resumed", h.Log.Lines[^1].Text);
         Assert.True(h.Step());
         Assert.Equal((float)ComfortsHarness.FrameSeconds, h.LastGameStep, 6);
 

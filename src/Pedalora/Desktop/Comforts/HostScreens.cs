@@ -38,6 +38,7 @@ public sealed class HostScreens : IDisposable
     public HostScreens(Preferences preferences, DebugLog? forwardLogTo = null)
     {
         _prefs = preferences;
+        SettingsClosedToGame = Hide;
         var previous = Runtime.CurrentOrNull;
         _ui = new Runtime();
         try
@@ -75,8 +76,9 @@ public sealed class HostScreens : IDisposable
 
     public Action ResumeRequested { get; set; } = () => { };
     public Action QuitRequested { get; set; } = () => { };
-    /// <summary>The settings screen was closed with Done or Esc after it was opened from the menu.</summary>
-    public Action SettingsClosedToGame { get; set; } = () => { };
+    /// <summary>The settings screen was closed with Done or Esc after it was opened from the menu
+    /// (the host lets the game go on, which hides the screens).</summary>
+    public Action SettingsClosedToGame { get; set; }
 
     // ---- navigation ----
 
@@ -123,7 +125,6 @@ public sealed class HostScreens : IDisposable
         switch (Showing)
         {
             case HostScreen.Settings when SettingsFromMenu:
-                Hide();
                 SettingsClosedToGame();
                 break;
             case HostScreen.Settings:
