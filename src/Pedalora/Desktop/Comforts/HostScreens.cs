@@ -48,7 +48,6 @@ public sealed class HostScreens : IDisposable
             BuildSettings();
             _pauseRoot.SetActive(false);
             _settingsRoot.SetActive(false);
-            _ui.EndFrame();
         }
         finally
         {
