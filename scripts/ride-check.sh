@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
-# Rides the fixed ground headless with each autopilot mode over ten seeds and checks the ride's
+# Rides the generated ground headless with each autopilot mode over ten seeds and checks the ride's
 # promises: idle and hold throw the rider within 6 s of game time in every run; balance keeps the
-# rider on to the end of the ground in at least 9 of 10 runs.
+# rider on for a minute's ride (600 m at cruising speed) in at least 9 of 10 runs.
 #   scripts/ride-check.sh [--delay MS] [--cycle INDEX] [--seeds N] [--modes "idle hold balance"]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -46,11 +46,10 @@ for mode in $modes; do
     r="$dir/report.json"
     throw=$(figure "$r" firstThrowSeconds)
     dist=$(figure "$r" rideDistance)
-    len=$(figure "$r" fixedGroundLength)
     ride=$(figure "$r" rideSeconds)
     if [ "$mode" = balance ]; then
-      # on to the end: the wheel came within 3 m of the bank before any throw
-      pass=$(awk -v d="${dist:-0}" -v l="${len:-0}" 'BEGIN { print (d >= l - 3) ? 1 : 0 }')
+      # on for a minute's ride: at least 600 m and no throw within the first minute
+      pass=$(awk -v d="${dist:-0}" -v t="${throw:-}" 'BEGIN { print (d >= 600 && (t == "" || t >= 60)) ? 1 : 0 }')
       printf ' %6.1fm/%5.1fs' "${dist:-0}" "${ride:-0}"
     else
       pass=$(awk -v t="${throw:-99}" 'BEGIN { print (t != "" && t <= 6) ? 1 : 0 }')

@@ -8,7 +8,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch of the frame: finger id, phase and pixel position (origin bottom-left, y up).</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
-/// <summary>The touches of the current frame and the screen size in pixels, as a host hands them over.</summary>
+/// <summary>The touches and key presses of the current frame and the screen size in pixels, as a host hands them over.</summary>
 public sealed class InputState
 {
     private Touch[] _touches = new Touch[8];
@@ -54,9 +54,41 @@ public sealed class InputState
     }
 
     public void ClearTouches() => TouchCount = 0;
+
+    // ---- key presses ----
+
+    private Key[] _keysDown = new Key[8];
+
+    /// <summary>Keys that went down this frame (each once), as the host polled them.</summary>
+    public ReadOnlySpan<Key> KeysDown => _keysDown.AsSpan(0, KeysDownCount);
+    public int KeysDownCount { get; private set; }
+
+    /// <summary>Replaces this frame's key presses (the host calls it each frame; none is kept
+    /// into the next frame). A key listed twice counts once; <see cref="Key.None"/> is ignored.</summary>
+    public void SetKeysDown(ReadOnlySpan<Key> keys)
+    {
+        KeysDownCount = 0;
+        foreach (var k in keys)
+        {
+            if (k == Key.None || GetKeyDown(k)) continue;
+            if (KeysDownCount == _keysDown.Length) Array.Resize(ref _keysDown, _keysDown.Length * 2);
+            _keysDown[KeysDownCount++] = k;
+        }
+    }
+
+    /// <summary>Whether the key went down this frame.</summary>
+    public bool GetKeyDown(Key key)
+    {
+        for (int i = 0; i < KeysDownCount; i++)
+            if (_keysDown[i] == key) return true;
+        return false;
+    }
+
+    public void ClearKeysDown() => KeysDownCount = 0;
 }
 
-/// <summary>Touch input of the current runtime. The game only ever sees touches.</summary>
+/// <summary>Input of the current runtime: the touches the game plays with, and the key presses
+/// of the frame for desktop shortcuts.</summary>
 public static class Input
 {
     private static InputState S => Runtime.Current.Input;
@@ -65,6 +97,9 @@ public static class Input
     public static Vector2? PointerPosition => S.PointerPosition;
     /// <summary>The controls that act as held fingers (see <see cref="InputState.TouchBindings"/>).</summary>
     public static IReadOnlyList<TouchBinding> TouchBindings { get => S.TouchBindings; set => S.TouchBindings = value; }
+    /// <summary>Whether a key went down this frame (desktop shortcuts such as the statistics overlay;
+    /// the ride itself reads only touches).</summary>
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
 }
 
 /// <summary>The screen size in pixels.</summary>

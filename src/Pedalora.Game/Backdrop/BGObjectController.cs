@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Rendering;
+using Pedalora.Game.Flow;
+
+namespace Pedalora.Game.Backdrop;
+
+/// <summary>The row of background scenery: a fixed first piece, then main objects and the general
+/// filler appended with random gaps while the next left edge lies less than one screen width right
+/// of the background camera.</summary>
+public sealed class BGObjectController : Behaviour
+{
+    public float minimumDistanceBetweenBGObjects = 5f;
+    public float maximumDistanceBetweenBGObjects = 8f;
+    public float minimumDistanceForMainBackgroundObject = 15f;
+    public Camera mBackgroundCamera = null!;
+    public Transform mBGObjectTransform = null!;
+    public Template[] mBackgroundPrefabs = Array.Empty<Template>();
+    public Template mGeneralBackgroundPrefab = null!;
+    private float lastBackgroundObjectXPosition = 0f;
+    private float lastMainBGObjectXPosition = 0f;
+    private float nextBGObjectDistace = 0f;
+    private bool isFirstObject = true;
+    public Template mPrefabFixedBG = null!;
+    public Vector3 positionFixedBG;
+    public float scaleFixedBG = 1f;
+
+    /// <summary>Report figure names.</summary>
+    public const string CreatedFigure = "sceneryObjects", PeakAliveFigure = "peakSceneryAlive";
+
+    public override void Start() => renderFirstFixedBG(positionFixedBG);
+
+    public override void Update()
+    {
+        if (lastBackgroundObjectXPosition + nextBGObjectDistace < mBackgroundCamera.Transform.Position.X + GameManager.instance!.getScreenWidth())
+        {
+            var obj = getRandomBGObject();
+            float w = SpriteBounds(obj).Size.X;
+            var p = obj.Transform.Position;
+            obj.Transform.Position = new Vector3(lastBackgroundObjectXPosition + nextBGObjectDistace + w / 2f, p.Y, p.Z);
+            lastBackgroundObjectXPosition = SpriteBounds(obj).Max.X;
+            nextBGObjectDistace = minimumDistanceBetweenBGObjects + (maximumDistanceBetweenBGObjects - minimumDistanceBetweenBGObjects) * GameRandom.Value;
+            Debug.Log("Render new BG Object " + lastBackgroundObjectXPosition.ToString(CultureInfo.InvariantCulture));
+        }
+        RunFigures.Current.Max(PeakAliveFigure, AliveChildren(mBGObjectTransform));
+    }
+
+    /// <summary>Children not on their way out (destruction takes effect at the end of the frame).</summary>
+    internal static int AliveChildren(Transform parent)
+    {
+        int n = 0;
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).GameObject.IsAlive) n++;
+        return n;
+    }
+
+    public void renderFirstFixedBG(Vector3 position)
+    {
+        var fixedBG = mPrefabFixedBG.Clone(mBGObjectTransform);
+        fixedBG.Transform.Position = position;
+        fixedBG.Transform.LocalScale = new Vector3(scaleFixedBG, scaleFixedBG, scaleFixedBG);
+    }
+
+    public GameObject getRandomBGObject()
+    {
+        Debug.Log("is first " + isFirstObject);
+        float left = lastBackgroundObjectXPosition + nextBGObjectDistace;
+        GameObject clone;
+        if (left - lastMainBGObjectXPosition > minimumDistanceForMainBackgroundObject)
+        {
+            var template = isFirstObject ? mBackgroundPrefabs[0] : mBackgroundPrefabs[GameRandom.Index(mBackgroundPrefabs.Length)];
+            clone = template.Clone(mBGObjectTransform);
+            lastMainBGObjectXPosition = left;
+        }
+        else if (isFirstObject)
+        {
+            clone = mBackgroundPrefabs[0].Clone(mBGObjectTransform);
+            lastMainBGObjectXPosition = left;
+        }
+        else
+        {
+            clone = mGeneralBackgroundPrefab.Clone(mBGObjectTransform);
+        }
+        isFirstObject = false;
+        RunFigures.Current.Increment(CreatedFigure);
+        return clone;
+    }
+
+    public void resetBackgroundObjects()
+    {
+        Debug.Log("Reset background Destroy " + mBGObjectTransform.ChildCount);
+        for (int i = mBGObjectTransform.ChildCount - 1; i >= 0; i--) Destroy(mBGObjectTransform.GetChild(i).GameObject);
+        isFirstObject = true;
+        lastBackgroundObjectXPosition = 0f;
+        lastMainBGObjectXPosition = 0f;
+        nextBGObjectDistace = 0f;
+        renderFirstFixedBG(positionFixedBG);
+    }
+
+    /// <summary>The world bounds of the object's own sprite (a template without one measures as a point).</summary>
+    private static Bounds SpriteBounds(GameObject obj)
+    {
+        var sprite = obj.GetComponent<SpriteRenderer>();
+        if (sprite != null) return sprite.Bounds;
+        var p = obj.Transform.Position;
+        return Bounds.FromMinMax(p, p);
+    }
+}
