@@ -7,6 +7,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
+using Pedalora.Game.Backdrop;
 using Pedalora.Game.Cameras;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Markers;
@@ -35,7 +36,9 @@ public sealed class LevelManager : Behaviour
     public CameraController? mCameraController;
     public PathGeneratorController? mPathGeneratorController;
     public BikeDustController? mBikeDustController;
-    // mBGObjectController, mCloudController and mBackgroundColorManager come with the backdrop.
+    public BGObjectController? mBGObjectController;
+    public CloudController? mCloudController;
+    public BackgroundColorManager? mBackgroundColorManager;
     public IHighscoreBoard? mLeaderBoardManager;
     public StartAnimCameraController? mStartAnimCameraController;
     public ScoreController? mScoreController;
@@ -154,13 +157,13 @@ public sealed class LevelManager : Behaviour
         figures.Set("gameLevel", level);
     }
 
-    /// <summary>Sky colour changes asked for by the milestones, counted for tests and the report.</summary>
+    /// <summary>Sky colour changes asked for by the milestones.</summary>
     public int SkyChanges { get; private set; }
 
     private void ChangeSkyColour()
     {
         SkyChanges++;
-        // changeColor() of the sky comes with the backdrop
+        mBackgroundColorManager?.changeColor();
     }
 
     /// <summary>A route coin was collected: one more coin stored and shown, and its chime.</summary>
@@ -214,7 +217,8 @@ public sealed class LevelManager : Behaviour
         mCameraController?.resetCamera();
         mPathGeneratorController?.resetPathGenerator();
         mBikeDustController?.resetDustEmitter();
-        // resetBackgroundObjects() and resetCloudObjects() come with the backdrop, in this order
+        mBGObjectController?.resetBackgroundObjects();
+        mCloudController?.resetCloudObjects();
         var cycle = mCycleSpawnController?.getCycleController();
         cycle?.setHasUserTouchedScreenForFirstTime(false);
         cycle?.getDistanceText()?.SetActive(true);

@@ -25,8 +25,8 @@ public static partial class GameScene
 
         c.CloudCamera = Make("Cloud Camera", "cloud_cam", -3f, 1 << cloud, new Vector3(0f, 0f, start.Z), CameraClearFlags.SolidColor);
         c.BackgroundObjectCamera = Make("Background Camera", "bgobject_cam", -2f, 1 << bg, new Vector3(0f, 0f, start.Z), CameraClearFlags.DepthOnly);
-        c.GroundCamera = Make("Ground Camera", "ground_cam", -1f, 1 << ground, start, CameraClearFlags.DepthOnly);
-        c.CoinCamera = Make("Coin Camera", "coin_cam", -0.5f, 1 << coin, start, CameraClearFlags.DepthOnly);
+        c.GroundCamera = Make("Ground Camera", "ground_cam", -0.6f, 1 << ground, start, CameraClearFlags.DepthOnly);
+        c.CoinCamera = Make("Coin Camera", "coin_cam", -0.3f, 1 << coin, start, CameraClearFlags.DepthOnly);
 
         if (c.MainCamera is { } main)
         {
@@ -78,7 +78,9 @@ public static partial class GameScene
         sweep.cameraGroup1.AddRange(rideCameras);
         sweep.cameraGroup2.AddRange(backCameras);
         sweep.mCameraGroup1FinalZoom = framing.RideZoom;
-        sweep.mCameraGroup2FinalZoom = framing.RideZoom;
+        // the backdrop keeps the menu's zoom: it reads as farther away, and its strips and cloud
+        // heights, laid out for that size when they start, keep covering the view
+        sweep.mCameraGroup2FinalZoom = framing.MenuZoom;
         sweep.mCameraController = follow;
         sweep.mLevelManager = c.LevelManager;
         new GameObject("Start Anim Starter").AddComponent<ActivateOnStart>().mTarget = sweepObject;

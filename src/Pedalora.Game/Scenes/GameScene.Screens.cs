@@ -37,6 +37,9 @@ public static partial class GameScene
         hub.mGroundTransform = c.GroundParent?.GameObject;
         hub.mPathGeneratorController = c.PathGenerator;
         hub.mBikeDustController = c.BikeDust;
+        hub.mBGObjectController = c.BGObjectController;
+        hub.mCloudController = c.CloudController;
+        hub.mBackgroundColorManager = c.BackgroundColorManager;
     }
 }
 

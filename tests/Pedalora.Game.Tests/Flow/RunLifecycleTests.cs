@@ -32,6 +32,10 @@ public class RunLifecycleTests
         h.Hub.mScoreController = score;
         h.Hub.mButtonController = rec;
         h.Hub.mLeaderBoardManager = rec;
+        var sky = new GameObject("Sky").AddComponent<Pedalora.Game.Backdrop.BackgroundColorManager>();
+        sky.mBackground = h.Runtime.FindWithTag("MainCamera")!.GetComponent<Pedalora.Engine.Rendering.Camera>()!;
+        sky.mColors = new[] { Color.White, Color.Black };
+        h.Hub.mBackgroundColorManager = sky;
         h.Hub.mFireWork = new GameObject("Fireworks").AddComponent<Pedalora.Engine.Rendering.ParticleSystem>();
         h.Hub.mFireWork.Stop(clear: true);
         h.Frame();
@@ -125,6 +129,7 @@ public class RunLifecycleTests
             if (h.Hub.SkyChanges > before) changedAt.Add(marker);
         }
         Assert.Equal(new[] { 4, 7, 10 }, changedAt);
+        Assert.Equal(3, (int)RunFigures.Current.Get(Pedalora.Game.Backdrop.BackgroundColorManager.ChangesFigure));
         Assert.Equal(2, h.Manager.getCurrentGameLevel()); // 500 / 500 + 1
         Assert.Equal(1, h.Count("Distance crossed 50 : WorldUnit 500"));
         Assert.Equal(1, h.Count("Game level 2"));
