@@ -23,8 +23,8 @@ public static partial class GameScene
         int cloud = Layers.Get("cloud"), bg = Layers.Get("bgobject"), ground = Layers.Get("ground"), coin = Layers.Get(MarkerTemplates.CoinLayer);
         var start = c.MainCameraObject?.Transform.Position ?? new Vector3(0f, 2f, -10f);
 
-        c.CloudCamera = Make("Cloud Camera", "cloud_cam", -3f, 1 << cloud, new Vector3(0f, 0f, start.Z), CameraClearFlags.SolidColor);
-        c.BackgroundObjectCamera = Make("Background Camera", "bgobject_cam", -2f, 1 << bg, new Vector3(0f, 0f, start.Z), CameraClearFlags.DepthOnly);
+        c.CloudCamera = Make("Cloud Camera", "cloud_cam", -2f, 1 << cloud, new Vector3(0f, 0f, start.Z), CameraClearFlags.SolidColor);
+        c.BackgroundObjectCamera = Make("Background Camera", "bgobject_cam", -1f, 1 << bg, new Vector3(0f, 0f, start.Z), CameraClearFlags.DepthOnly);
         c.GroundCamera = Make("Ground Camera", "ground_cam", -0.6f, 1 << ground, start, CameraClearFlags.DepthOnly);
         c.CoinCamera = Make("Coin Camera", "coin_cam", -0.3f, 1 << coin, start, CameraClearFlags.DepthOnly);
 
