@@ -109,39 +109,42 @@ public static class MarkerTemplates
         extra?.Invoke(root);
     });
 
-    /// <summary>The fireworks of a new best, under the main camera so they burst in view: a shell in
-    /// the middle and two more either side a moment later.</summary>
+    /// <summary>The fireworks of a new best, under the main camera so they burst in view: a shell up
+    /// and right of the centre, clear of the rider (who rides left of it) and his label, and two more
+    /// beside it a moment later.</summary>
     public static ParticleSystem Fireworks(GameObject parent, float viewHalfHeight)
     {
+        float h = viewHalfHeight;
         var root = parent.CreateChild("Fireworks");
-        root.Transform.LocalPosition = new Vector3(0f, viewHalfHeight * 0.42f, 10f);
-        var main = Shell(root, Color.FromHex("#FFE066"), Palette.Frame, 0f);
+        root.Transform.LocalPosition = new Vector3(0.2f * h, 0.48f * h, 10f);
+        var main = Shell(root, Color.FromHex("#FFE45C"), Palette.Frame);
         var show = root.AddComponent<FireworkShow>();
-        show.mShells.Add((Shell(root.CreateChild("Left"), Color.FromHex("#9BF6FF"), Palette.UiGreen, 0f), new Vector2(-viewHalfHeight * 0.9f, -viewHalfHeight * 0.12f), 0.28f));
-        show.mShells.Add((Shell(root.CreateChild("Right"), Color.FromHex("#FFADAD"), Palette.Amber, 0f), new Vector2(viewHalfHeight * 0.85f, viewHalfHeight * 0.05f), 0.55f));
+        show.mShells.Add((Shell(root.CreateChild("Right"), Color.FromHex("#48CAE4"), Palette.UiGreen), new Vector2(0.9f * h, -0.16f * h), 0.3f));
+        show.mShells.Add((Shell(root.CreateChild("High"), Color.FromHex("#FF70A6"), Palette.Amber), new Vector2(0.45f * h, 0.24f * h), 0.6f));
         show.mMain = main;
         return main;
     }
 
-    private static ParticleSystem Shell(GameObject go, Color start, Color end, float _)
+    private static ParticleSystem Shell(GameObject go, Color start, Color end)
     {
         var ps = go.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
         ps.Loop = false;
         ps.Duration = 1.6f;
         ps.RateOverTime = 0f;
-        ps.Bursts.Add(new ParticleBurst(0f, 70));
+        ps.Bursts.Add(new ParticleBurst(0f, 90));
         ps.MaxParticles = 96;
         ps.SimulationSpace = ParticleSimulationSpace.Local;
-        ps.StartLifetime = new ParticleRange(0.9f, 1.5f);
-        ps.StartSpeed = new ParticleRange(3.5f, 6.5f);
-        ps.StartSize = new ParticleRange(0.16f, 0.32f);
+        ps.StartLifetime = new ParticleRange(0.9f, 1.4f);
+        ps.StartSpeed = new ParticleRange(3f, 5.5f);
+        ps.StartSize = new ParticleRange(0.3f, 0.52f);
         ps.SpreadAngle = 360f;
         ps.Gravity = new Vector2(0f, -2.2f);
         ps.Drag = 1.6f;
-        ps.SizeOverLifeEnd = 0.25f;
+        ps.SizeOverLifeEnd = 0.35f;
+        // bright for most of their life: the fade to the end colour is quick only at the very end
         ps.StartColor = start;
-        ps.EndColor = end.WithAlpha(0f);
+        ps.EndColor = end.WithAlpha(0.2f);
         ps.SpriteKey = "spark";
         ps.SortingLayerName = "Effects";
         return ps;
