@@ -273,6 +273,23 @@ public abstract class Collider2D : Component
         BuildFixtures();
     }
 
+    /// <summary>Moves the present shape to the collider's new place on its body without making new
+    /// shapes and fixtures (a child turned on a moving body every frame, such as an upright label).
+    /// Only for massless shapes, whose body's mass does not change with them; false when the
+    /// fixtures must be rebuilt instead.</summary>
+    private bool TryReshape()
+    {
+        var b = Body;
+        if (_density != 0f || b == null || b.World == null || b.World.IsLocked || Fixtures.Count != 1) return false;
+        if (!ReshapeInPlace(_frame, Fixtures[0].Shape)) return false;
+        b.Awake = true; // its broad-phase box follows at the next step
+        return true;
+    }
+
+    /// <summary>Writes the geometry mapped by the frame into an existing shape of the same kind;
+    /// false when this collider type cannot.</summary>
+    internal virtual bool ReshapeInPlace(in ShapeFrame frame, Shape shape) => false;
+
     /// <summary>Called by the shape types when their geometry changed.</summary>
     protected void GeometryChanged()
     {
@@ -328,7 +345,7 @@ public abstract class Collider2D : Component
         if (!frame.ApproximatelyEquals(_frame))
         {
             _frame = frame;
-            RebuildFixtures();
+            if (!TryReshape()) RebuildFixtures();
         }
         if (OwnsBody)
         {

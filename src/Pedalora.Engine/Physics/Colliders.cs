@@ -62,6 +62,30 @@ public sealed class BoxCollider2D : Collider2D
         PolygonCollider2D.AddConvexPieces(v, Density, into);
     }
 
+    internal override bool ReshapeInPlace(in ShapeFrame frame, Shape shape)
+    {
+        if (shape is not PolygonShape poly || poly.Vertices.Count != 4 || poly.Normals.Count != 4) return false;
+        var h = HalfSize;
+        var o = Offset;
+        Span<Vector2> c = stackalloc Vector2[4];
+        c[0] = frame.Map(o + new Vector2(-h.X, -h.Y));
+        c[1] = frame.Map(o + new Vector2(h.X, -h.Y));
+        c[2] = frame.Map(o + new Vector2(h.X, h.Y));
+        c[3] = frame.Map(o + new Vector2(-h.X, h.Y));
+        // a mirroring scale turns the corners clockwise; the solver wants them counter-clockwise
+        if (frame.Mirrors) { (c[1], c[3]) = (c[3], c[1]); }
+        for (int i = 0; i < 4; i++)
+        {
+            var e = c[(i + 1) & 3] - c[i];
+            float len = e.Length();
+            if (!(len > 1e-6f)) return false;
+            poly.Vertices[i] = c[i].ToAether();
+            poly.Normals[i] = new Vector2(e.Y / len, -e.X / len).ToAether();
+        }
+        // the shape is massless (only those are reshaped), so its mass data weighs nothing either way
+        return true;
+    }
+
     internal override void AddOutline(in ShapeFrame frame, ref BoundsBuilder bounds)
     {
         var h = HalfSize;

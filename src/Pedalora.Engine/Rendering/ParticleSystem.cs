@@ -43,7 +43,7 @@ public readonly record struct ParticleBurst(float Time, int Count);
 
 /// <summary>Emits and moves simple sprite particles: continuous emission and bursts over a cycle,
 /// start values drawn from ranges, gravity, drag, spin, size and colour over life. Particles live in
-/// a preallocated buffer; running allocates nothing. Random values come from the emitter's own
+/// a buffer made at the first emission; running allocates nothing. Random values come from the emitter's own
 /// generator (seeded from the object), so effects never disturb the game's random draws.</summary>
 public sealed class ParticleSystem : Component
 {
@@ -55,15 +55,23 @@ public sealed class ParticleSystem : Component
     private float _emitCarry;
     private int _nextBurst;
     private ParticleBurst[] _sortedBursts = Array.Empty<ParticleBurst>();
-    private Random? _random;
+    private SplitMix _random;
+    private bool _seeded;
     private int _maxParticles;
     private bool _burstsPending;
 
     public ParticleSystem()
     {
+        // buffers are made at the first emission, at the size the template settled on
         _maxParticles = 100;
-        _particles = new Particle[_maxParticles];
-        _drawn = new Particle[_maxParticles];
+        _particles = Array.Empty<Particle>();
+        _drawn = Array.Empty<Particle>();
+    }
+
+    private void EnsureBuffers()
+    {
+        if (_particles.Length != _maxParticles) Array.Resize(ref _particles, _maxParticles);
+        if (SimulationSpace == ParticleSimulationSpace.Local && _drawn.Length != _maxParticles) _drawn = new Particle[_maxParticles];
     }
 
     // ---- emission ----
@@ -113,7 +121,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Real time instead of game time (effects on menus shown at time scale 0).</summary>
     public bool UseUnscaledTime { get; set; }
 
-    /// <summary>Size of the preallocated buffer; emission stops adding while it is full.
+    /// <summary>Size of the particle buffer; emission stops adding while it is full.
     /// Changing it reallocates and keeps as many live particles as fit.</summary>
     public int MaxParticles
     {
@@ -122,8 +130,8 @@ public sealed class ParticleSystem : Component
         {
             int v = Math.Max(1, value);
             if (v == _maxParticles) return;
-            Array.Resize(ref _particles, v);
-            _drawn = new Particle[v];
+            if (_particles.Length > 0) Array.Resize(ref _particles, v);
+            if (_drawn.Length > 0) _drawn = new Particle[v];
             _maxParticles = v;
             if (_count > v) _count = v;
         }
@@ -140,7 +148,7 @@ public sealed class ParticleSystem : Component
 
     /// <summary>The live particles in world space, oldest first.</summary>
     public ReadOnlySpan<Particle> Particles =>
-        SimulationSpace == ParticleSimulationSpace.Local ? _drawn.AsSpan(0, _count) : _particles.AsSpan(0, _count);
+        SimulationSpace == ParticleSimulationSpace.Local ? _drawn.AsSpan(0, Math.Min(_count, _drawn.Length)) : _particles.AsSpan(0, _count);
 
     // ---- state ----
 
@@ -176,8 +184,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits particles now, whether playing or not.</summary>
     public void Emit(int count)
     {
-        var rng = Rng();
-        for (int i = 0; i < count && _count < _maxParticles; i++) Spawn(rng);
+        ref var rng = ref Rng();
+        EnsureBuffers();
+        for (int i = 0; i < count && _count < _maxParticles; i++) Spawn(ref rng);
         RefreshDrawn();
     }
 
@@ -238,7 +247,8 @@ public sealed class ParticleSystem : Component
 
     private void EmitOver(float dt)
     {
-        var rng = Rng();
+        ref var rng = ref Rng();
+        EnsureBuffers();
         if (_burstsPending)
         {
             // read at the first tick so bursts set up right after AddComponent count
@@ -256,10 +266,10 @@ public sealed class ParticleSystem : Component
             _emitCarry += rate * span;
             int n = (int)_emitCarry;
             _emitCarry -= n;
-            for (int i = 0; i < n && _count < _maxParticles; i++) Spawn(rng);
+            for (int i = 0; i < n && _count < _maxParticles; i++) Spawn(ref rng);
         }
 
-        FireBursts(rng, MathF.Min(_cycleTime, duration));
+        FireBursts(ref rng, MathF.Min(_cycleTime, duration));
         if (_cycleTime < duration) return;
         if (!Loop || duration <= 0f)
         {
@@ -272,33 +282,33 @@ public sealed class ParticleSystem : Component
             _cycleTime -= duration;
             _nextBurst = 0;
             SortBursts();
-            FireBursts(rng, _cycleTime);
+            FireBursts(ref rng, _cycleTime);
         }
     }
 
-    private void FireBursts(Random rng, float upTo)
+    private void FireBursts(ref SplitMix rng, float upTo)
     {
         var bursts = _sortedBursts;
         while (_nextBurst < bursts.Length && bursts[_nextBurst].Time <= upTo)
         {
             int n = bursts[_nextBurst].Count;
-            for (int i = 0; i < n && _count < _maxParticles; i++) Spawn(rng);
+            for (int i = 0; i < n && _count < _maxParticles; i++) Spawn(ref rng);
             _nextBurst++;
         }
     }
 
-    private void Spawn(Random rng)
+    private void Spawn(ref SplitMix rng)
     {
         bool local = SimulationSpace == ParticleSimulationSpace.Local;
         var tr = Transform;
         float baseAngle = local ? 0f : tr.Angle;
-        float angle = (baseAngle + Direction + (R(rng) - 0.5f) * SpreadAngle) * Mathf.Deg2Rad;
+        float angle = (baseAngle + Direction + (rng.Next() - 0.5f) * SpreadAngle) * Mathf.Deg2Rad;
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
 
         Vector2 at = Vector2.Zero;
         if (ShapeRadius > 0f)
         {
-            float a = R(rng) * MathF.Tau, r = ShapeRadius * MathF.Sqrt(R(rng));
+            float a = rng.Next() * MathF.Tau, r = ShapeRadius * MathF.Sqrt(rng.Next());
             at = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
         if (!local)
@@ -307,14 +317,14 @@ public sealed class ParticleSystem : Component
             at += new Vector2(w.X, w.Y);
         }
 
-        float life = MathF.Max(1e-3f, StartLifetime.Sample(R(rng)));
-        float size = StartSize.Sample(R(rng));
+        float life = MathF.Max(1e-3f, StartLifetime.Sample(rng.Next()));
+        float size = StartSize.Sample(rng.Next());
         _particles[_count++] = new Particle
         {
             Position = at,
-            Velocity = dir * StartSpeed.Sample(R(rng)),
-            Rotation = StartRotation.Sample(R(rng)) + baseAngle,
-            RotationSpeed = RotationSpeed.Sample(R(rng)),
+            Velocity = dir * StartSpeed.Sample(rng.Next()),
+            Rotation = StartRotation.Sample(rng.Next()) + baseAngle,
+            RotationSpeed = RotationSpeed.Sample(rng.Next()),
             StartSize = size,
             Size = size * SizeOverLifeStart,
             Color = StartColor,
@@ -323,13 +333,33 @@ public sealed class ParticleSystem : Component
         };
     }
 
-    private static float R(Random rng) => (float)rng.NextDouble();
-
-    private Random Rng()
+    private ref SplitMix Rng()
     {
-        if (_random != null) return _random;
-        int seed = Seed ?? (int)(OwnerOrNull?.Id * 2654435761L ?? 17);
-        return _random = new Random(seed);
+        if (!_seeded)
+        {
+            int seed = Seed ?? (int)(OwnerOrNull?.Id * 2654435761L ?? 17);
+            _random = new SplitMix(seed);
+            _seeded = true;
+        }
+        return ref _random;
+    }
+
+    /// <summary>A small seeded generator kept inside the emitter (no allocation per emitter).</summary>
+    private struct SplitMix
+    {
+        private ulong _state;
+
+        public SplitMix(int seed) => _state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
+
+        /// <summary>Uniform in [0, 1).</summary>
+        public float Next()
+        {
+            ulong z = _state += 0x9E3779B97F4A7C15UL;
+            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+            z ^= z >> 31;
+            return (z >> 40) * (1f / (1 << 24));
+        }
     }
 
     private void SortBursts()
@@ -354,6 +384,7 @@ public sealed class ParticleSystem : Component
     private void RefreshDrawn()
     {
         if (SimulationSpace != ParticleSimulationSpace.Local || OwnerOrNull == null) return;
+        if (_drawn.Length < _count) _drawn = new Particle[Math.Max(_maxParticles, _count)];
         var tr = Transform;
         float angle = tr.Angle;
         var ls = tr.LossyScale;

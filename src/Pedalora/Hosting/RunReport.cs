@@ -11,6 +11,7 @@ public sealed class RunReport
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly int _gen0 = GC.CollectionCount(0), _gen1 = GC.CollectionCount(1), _gen2 = GC.CollectionCount(2);
+    private readonly long _allocated0 = GC.GetTotalAllocatedBytes(false);
     private readonly List<double> _frameMs = new();
     private long _peakManaged;
     private long _frames;
@@ -27,6 +28,7 @@ public sealed class RunReport
             ["behaviours"] = rt.BehaviourCount,
             ["managedBytes"] = GC.GetTotalMemory(false),
             ["gen0"] = GC.CollectionCount(0) - _gen0,
+            ["allocatedBytes"] = GC.GetTotalAllocatedBytes(false) - _allocated0,
         });
     }
 
@@ -35,9 +37,12 @@ public sealed class RunReport
 
     public void SampleFrame(double workMilliseconds = -1)
     {
-        _frames++;
-        long m = GC.GetTotalMemory(false);
-        if (m > _peakManaged) _peakManaged = m;
+        // reading the heap size takes the allocator's lock; twice a second is enough for a peak
+        if (_frames++ % 30 == 0)
+        {
+            long m = GC.GetTotalMemory(false);
+            if (m > _peakManaged) _peakManaged = m;
+        }
         if (workMilliseconds >= 0) _frameMs.Add(workMilliseconds);
     }
 
@@ -58,6 +63,7 @@ public sealed class RunReport
             ["gen1"] = GC.CollectionCount(1) - _gen1,
             ["gen2"] = GC.CollectionCount(2) - _gen2,
             ["peakManagedBytes"] = _peakManaged,
+            ["allocatedBytes"] = GC.GetTotalAllocatedBytes(false) - _allocated0,
         };
         if (_frameMs.Count > 0)
         {
