@@ -104,6 +104,7 @@ public static class DesktopHost
         private readonly List<double> _allIntervals = new(4096);
         private readonly List<Touch> _touchBuffer = new(16);
         private readonly List<Key> _keyBuffer = new(8);
+        private readonly RaylibTypedText _typed = new();
 
         public WindowLoop(GameSession session)
         {
@@ -123,6 +124,7 @@ public static class DesktopHost
             _ui = new UiRenderer(_textures, _fonts);
             _screenshots = new DesktopScreenCapture(session.DataFolder, _rt.Log);
             GameServices.Of(_rt).ScreenCapture = _screenshots;
+            Clipboard.Install(_rt, new RaylibClipboard());
             _captures = session.Options.Captures.OrderBy(c => c.AtSeconds).ToList();
             // sound: a device if there is one, otherwise the backend logs one line and stays silent
             AlsaQuiet.Install();
@@ -240,6 +242,7 @@ public static class DesktopHost
             _keyBuffer.Clear();
             for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keyBuffer.Add((Key)k);
             input.SetKeysDown(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keyBuffer));
+            _typed.Poll(input); // characters for the game's text fields (the name prompt)
             SetCameraAspects();
         }
 
