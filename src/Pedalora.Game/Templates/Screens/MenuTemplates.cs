@@ -195,7 +195,7 @@ public static class MenuTemplates
         Label(heading, "Daily gift", 28, BodyText, bold: true);
         var gift = Rect(card, GiftBonusIcon, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -118), new Vector2(124, 124));
         var giftImage = gift.AddComponent<Image>();
-        giftImage.Sprite = Art().Get("icon-gift");
+        giftImage.Sprite = Library().Get("icon-gift");
         giftImage.PreserveAspect = true;
         var giftButton = gift.AddComponent<Button>();
         giftButton.OnClick = buttons.onGiftBonusIconClicked;
@@ -206,7 +206,7 @@ public static class MenuTemplates
         buttons.mGiftCoinCount = countText;
         var coin = Rect(card, "Gift Coin", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(62, 24), new Vector2(54, 54));
         var coinImage = coin.AddComponent<Image>();
-        coinImage.Sprite = Art().Get("icon-coin-gift");
+        coinImage.Sprite = Library().Get("icon-coin-gift");
         coinImage.PreserveAspect = true;
         coinImage.RaycastTarget = false;
         buttons.mDailyBonusCoin = coinImage;

@@ -41,8 +41,8 @@ public static class PanelTemplates
         var t = Label(text, "", 34, BodyText, bold: true, align: TextAnchor.MiddleLeft);
         t.WordWrap = false;
         t.RectTransform.Stretch(20, 0, 16, 0);
-        var cancel = Pill(panel, NameCancelButton, "Cancel", "icon-close", ScreenKit.Disabled, new Vector2(0.5f, 0), new Vector2(-120, 58), new Vector2(210, 72), 30f);
-        var ok = Pill(panel, NameOkButton, "OK", "icon-check", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(120, 58), new Vector2(210, 72), 30f);
+        var cancel = Pill(panel, MenuTemplates.NameCancelButton, "Cancel", "icon-close", ScreenKit.Disabled, new Vector2(0.5f, 0), new Vector2(-120, 58), new Vector2(210, 72), 30f);
+        var ok = Pill(panel, MenuTemplates.NameOkButton, "OK", "icon-check", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(120, 58), new Vector2(210, 72), 30f);
 
         var prompt = holder.AddComponent<NamePromptPanel>();
         prompt.mRoot = root;
@@ -87,7 +87,7 @@ public static class PanelTemplates
         }
         var empty = Rect(panel, "Empty", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 120));
         board.mEmptyText = Label(empty, "No rides on the board yet.\nFinish a run while signed in and it shows here.", 24, Muted);
-        var close = Pill(panel, LeaderboardCloseButton, "Close", "icon-close", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(220, 72), 30f);
+        var close = Pill(panel, MenuTemplates.LeaderboardCloseButton, "Close", "icon-close", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(220, 72), 30f);
         board.mCloseButton = close;
         return board;
     }
@@ -118,10 +118,10 @@ public static class PanelTemplates
         var status = Rect(panel, "Status", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(600, 30));
         var statusText = Label(status, "", 22, Palette.UiGreen, bold: true);
 
-        var copyMessage = Pill(panel, CopyMessageButton, "Copy message", "icon-copy", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(-300, 56), new Vector2(250, 70), 26f);
-        var copyPath = Pill(panel, CopyPathButton, "Copy file path", "icon-copy", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(-28, 56), new Vector2(262, 70), 26f);
-        var folder = Pill(panel, OpenFolderButton, "Open folder", "icon-folder", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(240, 56), new Vector2(240, 70), 26f);
-        var close = Round(panel, ShareCloseButton, "icon-close", null, ScreenKit.Red, new Vector2(1, 1), new Vector2(-16, -16), 64f);
+        var copyMessage = Pill(panel, MenuTemplates.CopyMessageButton, "Copy message", "icon-copy", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(-300, 56), new Vector2(250, 70), 26f);
+        var copyPath = Pill(panel, MenuTemplates.CopyPathButton, "Copy file path", "icon-copy", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(-28, 56), new Vector2(262, 70), 26f);
+        var folder = Pill(panel, MenuTemplates.OpenFolderButton, "Open folder", "icon-folder", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(240, 56), new Vector2(240, 70), 26f);
+        var close = Round(panel, MenuTemplates.ShareCloseButton, "icon-close", null, ScreenKit.Red, new Vector2(1, 1), new Vector2(-16, -16), 64f);
         close.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
 
         var share = holder.AddComponent<SharePanel>();

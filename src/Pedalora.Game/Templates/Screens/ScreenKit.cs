@@ -18,7 +18,7 @@ public static class ScreenKit
     public static readonly Color Disabled = Color.FromHex("#9FB4C7");
 
     /// <summary>The art library (the screens' SVG files under Art/Screens are embedded and registered with it).</summary>
-    public static ArtLibrary Art() => ArtLibrary.Current;
+    public static ArtLibrary Library() => ArtLibrary.Current;
 
     public static GameObject Rect(GameObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
@@ -77,7 +77,7 @@ public static class ScreenKit
     {
         var go = Rect(parent, name, anchor, position, size);
         var img = go.AddComponent<Image>();
-        img.Sprite = Art().Get(art);
+        img.Sprite = Library().Get(art);
         img.PreserveAspect = true;
         img.RaycastTarget = false;
         return img;

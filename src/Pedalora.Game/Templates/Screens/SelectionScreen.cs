@@ -30,7 +30,7 @@ public static class SelectionScreen
 
     public static CycleSelectController Build()
     {
-        var art = Art();
+        var art = Library();
 
         // the camera: its clear colour marks the open tab, and it covers the game behind
         var camObject = new GameObject("Selection Camera");
