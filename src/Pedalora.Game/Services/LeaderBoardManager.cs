@@ -6,7 +6,7 @@ namespace Pedalora.Game.Services;
 /// <summary>Connects the game to the leaderboard service: the leaderboard button signs the player in
 /// (when needed) and shows the service's own board; each finished run is reported in metres while
 /// the player is signed in.</summary>
-public sealed class LeaderBoardManager : Behaviour
+public sealed class LeaderBoardManager : Behaviour, Flow.IHighscoreBoard
 {
     /// <summary>The board every score goes to and the board shown (a setting).</summary>
     public string leaderboardId = LocalLeaderboard.DefaultLeaderboardId;
