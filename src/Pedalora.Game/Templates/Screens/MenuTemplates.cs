@@ -94,7 +94,7 @@ public static class MenuTemplates
     // ---- main menu ----
 
     private const float TitleShownY = -34f, TitleHiddenY = 260f;
-    private const float PlayShownY = 150f, PlayHiddenY = -170f;
+    private const float PlayShownY = 92f, PlayHiddenY = -170f;
     private const float RowShownY = 0f, RowHiddenY = -220f;
 
     private static void MainMenu(GameObject canvas, ButtonController buttons)
