@@ -54,7 +54,14 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
         mMainMenuAnimator?.SetBool(ShowMainMenuParameter, true);
         if (mGiftCoinCount != null) mGiftCoinCount.Value = "+" + giftCoinCount.ToString(CultureInfo.InvariantCulture);
         mSettingsButton?.SetActive(mOpenSettings != null);
+        // the run report lists these from the start
+        var figures = RunFigures.Current;
+        foreach (var name in ReportFigures)
+            if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
     }
+
+    /// <summary>What the screens add to the run report.</summary>
+    public static readonly string[] ReportFigures = { "giftsClaimed", "purchases", "sharedScreenshots", "leaderboardReports" };
 
     private static GameManager.STATE State => GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
 

@@ -201,10 +201,10 @@ public static class MenuTemplates
         giftButton.OnClick = buttons.onGiftBonusIconClicked;
         buttons.mCoinBonusRectTransform = gift.GetComponent<RectTransform>();
 
-        var count = Rect(card, "Gift Count", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-26, 22), new Vector2(130, 60));
+        var count = Rect(card, "Gift Count", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-36, 22), new Vector2(130, 60));
         var countText = WorldLabel(count, "+10", 48, TextAnchor.MiddleRight);
         buttons.mGiftCoinCount = countText;
-        var coin = Rect(card, "Gift Coin", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(62, 24), new Vector2(54, 54));
+        var coin = Rect(card, "Gift Coin", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(64, 24), new Vector2(54, 54));
         var coinImage = coin.AddComponent<Image>();
         coinImage.Sprite = Library().Get("icon-coin-gift");
         coinImage.PreserveAspect = true;
