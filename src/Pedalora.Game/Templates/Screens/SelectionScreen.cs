@@ -34,9 +34,9 @@ public static class SelectionScreen
 
         // the camera: its clear colour marks the open tab, and it covers the game behind
         var camObject = new GameObject("Selection Camera");
-        camObject.Transform.Position = StandPosition + new Vector3(0.15f, 1.55f, -10f);
+        camObject.Transform.Position = StandPosition + new Vector3(0.1f, 1.8f, -10f);
         var cam = camObject.AddComponent<Camera>();
-        cam.OrthographicSize = 2.6f;
+        cam.OrthographicSize = 3.4f;
         cam.BackgroundColor = CycleColour;
         cam.Depth = 50f;
         cam.CullingMask = Layers.Mask(CycleDisplayTemplates.LayerName);
@@ -52,6 +52,7 @@ public static class SelectionScreen
         // the display cycles stand with the wheel on the ground
         var holder = stand.CreateChild("Display");
         holder.Layer = stand.Layer;
+        holder.Transform.LocalPosition = new Vector3(0f, 0.58f, 0f);
 
         var prices = new GameObject("Price Manager").AddComponent<PriceManager>();
         prices.cyclePriceArray = (int[])ShopPrices.Cycles.Clone();
@@ -124,7 +125,7 @@ public static class SelectionScreen
         // coins and done, top right
         var coins = Rect(canvasObject, "Coins", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-150, -22), new Vector2(230, 60));
         Icon(coins, "Icon", "icon-coin-gift", new Vector2(1, 0.5f), new Vector2(-27, 0), new Vector2(54, 54));
-        var count = Rect(coins, "Count", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(170, 56));
+        var count = Rect(coins, "Count", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(160, 56));
         sel.mCoinCount = WorldLabel(count, " 000", 44, TextAnchor.MiddleRight);
         var close = Round(canvasObject, CloseButton, "icon-check", "Done", Palette.UiGreen, new Vector2(1, 1), new Vector2(-70, -62), 84f);
         close.OnClick = sel.closeCycleSelectionScreen;
