@@ -287,12 +287,13 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     /// <summary>The stored text form of a gift time: local time to the second.</summary>
     public static string FormatBonusDate(DateTime time) => time.ToString(LevelManager.BonusDateFormat, CultureInfo.InvariantCulture);
 
-    /// <summary>Reads a stored gift time back: the game's own form, or any culture-independent date and time.</summary>
+    private static readonly string[] BonusDateForms = { LevelManager.BonusDateFormat, "yyyy-MM-dd'T'HH:mm:ss", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF" };
+
+    /// <summary>Reads a stored gift time back: the game's own form (or the same with a 'T').</summary>
     public static bool TryParseBonusDate(string? text, out DateTime time)
     {
         time = default;
         if (string.IsNullOrWhiteSpace(text)) return false;
-        if (DateTime.TryParseExact(text, LevelManager.BonusDateFormat, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out time)) return true;
-        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out time);
+        return DateTime.TryParseExact(text.Trim(), BonusDateForms, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);
     }
 }
