@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Pedalora.Engine.Animation;
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
