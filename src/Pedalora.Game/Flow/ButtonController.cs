@@ -136,7 +136,8 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     public void onGiftBoxClicked()
     {
         if (State != GameManager.STATE.GAME_OVER) return;
-        if (SceneManager.IsSceneLoaded(LevelManager.SelectionSceneIndex)) return; // already open
+        // already opening or open: the screen has been put away behind it
+        if (SceneManager.IsSceneLoaded(LevelManager.SelectionSceneIndex) || mGameoverAnimator is { GameObject.ActiveInHierarchy: false }) return;
         mLevelManager?.onCycleSelectionOpened();
         mLevelManager?.playButtonAudio();
     }

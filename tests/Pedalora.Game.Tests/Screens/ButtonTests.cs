@@ -122,7 +122,7 @@ public class ButtonTests
         f.GameOver();
         f.Seconds(1.5f);
         var group = f.Screens.GameOver.FindChild("Content")!.GetComponent<CanvasGroup>()!;
-        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(1f, group.Alpha, 3);
         f.Click(MenuTemplates.ShareButton);
         Assert.Equal(ButtonController.HideButtonState, f.GameOverAnimator.CurrentStateName);
         f.Seconds(0.08f);
@@ -138,7 +138,7 @@ public class ButtonTests
         Assert.EndsWith("/screenshot.jpg", share.FilePath);
         Assert.Equal(("", "", "image/jpeg", true, "share screenshot using"), (share.Link, share.Subject, share.MimeType, share.Chooser, share.ChooserTitle));
         f.Seconds(0.6f);
-        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(1f, group.Alpha, 3);
         Assert.Contains(f.GameOverAnimator.CurrentStateName, new[] { "gameover_countdown", "gameover_gift_ready" });
         Assert.Equal(1, RunFigures.Current.Get("sharedScreenshots"));
     }

@@ -53,8 +53,10 @@ public class DailyGiftTests
         f.Seconds(0.55f);
         Assert.Equal("23:59:55", timer.Value);
 
-        // the clock moves on past the day: the next tick shows the gift
+        // the clock moves on past the day: the gift shows at the end of the first tick that finds it due
         f.Now = f.Now.AddDays(1);
+        f.Seconds(1.05f);
+        Assert.False(f.GameOverAnimator.GetBool(ButtonController.GiftBonusParameter));
         f.Seconds(1.05f);
         Assert.True(f.GameOverAnimator.GetBool(ButtonController.GiftBonusParameter));
         Assert.False(f.Buttons.IsCountdownRunning);

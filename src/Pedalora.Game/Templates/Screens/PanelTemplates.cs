@@ -44,12 +44,8 @@ public static class PanelTemplates
         var cancel = Pill(panel, MenuTemplates.NameCancelButton, "Cancel", "icon-close", ScreenKit.Disabled, new Vector2(0.5f, 0), new Vector2(-120, 58), new Vector2(210, 72), 30f);
         var ok = Pill(panel, MenuTemplates.NameOkButton, "OK", "icon-check", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(120, 58), new Vector2(210, 72), 30f);
 
-        var prompt = holder.AddComponent<NamePromptPanel>();
-        prompt.mRoot = root;
-        prompt.mNameText = t;
-        prompt.mOkButton = ok;
-        prompt.mCancelButton = cancel;
-        return prompt;
+        // wired before it wakes: outside a scene build a behaviour wakes as it is added
+        return holder.AddComponent(new NamePromptPanel { mRoot = root, mNameText = t, mOkButton = ok, mCancelButton = cancel });
     }
 
     /// <summary>The leaderboard screen: the best runs on this computer with names, distances and dates.</summary>
@@ -59,9 +55,7 @@ public static class PanelTemplates
         var root = Modal(holder, "Leaderboard Root", new Vector2(640, 600), "Best rides", out var panel);
         var who = Rect(panel, "Signed In", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(560, 28));
         var whoText = Label(who, "", 20, Muted);
-        var board = holder.AddComponent<LeaderboardPanel>();
-        board.mRoot = root;
-        board.mSignedInText = whoText;
+        var board = new LeaderboardPanel { mRoot = root, mSignedInText = whoText };
 
         const float rowHeight = 46f, top = -112f;
         for (int i = 0; i < LeaderboardPanel.Rows; i++)
@@ -89,7 +83,7 @@ public static class PanelTemplates
         board.mEmptyText = Label(empty, "No rides on the board yet.\nFinish a run while signed in and it shows here.", 24, Muted);
         var close = Pill(panel, MenuTemplates.LeaderboardCloseButton, "Close", "icon-close", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(220, 72), 30f);
         board.mCloseButton = close;
-        return board;
+        return holder.AddComponent(board);
     }
 
     /// <summary>The share sheet: the screenshot, the message, and what can be done with them.</summary>
@@ -124,16 +118,10 @@ public static class PanelTemplates
         var close = Round(panel, MenuTemplates.ShareCloseButton, "icon-close", null, ScreenKit.Red, new Vector2(1, 1), new Vector2(-16, -16), 64f);
         close.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
 
-        var share = holder.AddComponent<SharePanel>();
-        share.mRoot = root;
-        share.mPicture = pi;
-        share.mPictureMissingText = mt;
-        share.mMessageText = msgText;
-        share.mStatusText = statusText;
-        share.mCopyMessageButton = copyMessage;
-        share.mCopyPathButton = copyPath;
-        share.mOpenFolderButton = folder;
-        share.mCloseButton = close;
-        return share;
+        return holder.AddComponent(new SharePanel
+        {
+            mRoot = root, mPicture = pi, mPictureMissingText = mt, mMessageText = msgText, mStatusText = statusText,
+            mCopyMessageButton = copyMessage, mCopyPathButton = copyPath, mOpenFolderButton = folder, mCloseButton = close,
+        });
     }
 }
