@@ -18,6 +18,9 @@ public sealed class AudioSystem : IFrameSystem
     private readonly Dictionary<string, long> _playCounts = new(StringComparer.Ordinal);
     private IAudioBackend _backend = new NullAudioBackend();
     private float _masterVolume = 1f;
+    private float _effectsVolume = 1f;
+    private bool _masterMute;
+    private bool _paused;
 
     private AudioSystem(Runtime runtime) => _runtime = runtime;
 
@@ -43,18 +46,60 @@ public sealed class AudioSystem : IFrameSystem
             }
             _voiced.Clear();
             _backend = value;
+            if (_paused) _backend.SetPaused(true);
         }
     }
+
+    /// <summary>Sources sent to a group of this name (or below it) are music: the effects volume
+    /// leaves them alone.</summary>
+    public const string MusicGroupName = "Music";
 
     /// <summary>The player's overall volume 0..1 (settings), applied on top of the mixer.</summary>
     public float MasterVolume
     {
         get => _masterVolume;
-        set => _masterVolume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+        set
+        {
+            _masterVolume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+            RefreshVolumes();
+        }
+    }
+
+    /// <summary>The player's volume 0..1 for sound effects: every source except those sent to the
+    /// "Music" group, on top of the mixer and the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set
+        {
+            _effectsVolume = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+            RefreshVolumes();
+        }
     }
 
     /// <summary>Silences everything without stopping it.</summary>
-    public bool MasterMute { get; set; }
+    public bool MasterMute
+    {
+        get => _masterMute;
+        set
+        {
+            _masterMute = value;
+            RefreshVolumes();
+        }
+    }
+
+    /// <summary>True while the host holds the game: the backend's voices stay where they are
+    /// (no sound plays on) until it is set back.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            _backend.SetPaused(value);
+        }
+    }
 
     /// <summary>How often each clip was started, by clip name.</summary>
     public IReadOnlyDictionary<string, long> PlayCounts => _playCounts;
@@ -74,13 +119,37 @@ public sealed class AudioSystem : IFrameSystem
         }
     }
 
-    /// <summary>Source volume × its group and the groups above it × master, or 0 when muted.</summary>
+    /// <summary>Source volume × its group and the groups above it × master × effects (for all but
+    /// music), or 0 when muted.</summary>
     public float EffectiveVolume(AudioSource s)
     {
-        if (s.Mute || MasterMute) return 0f;
+        if (s.Mute || _masterMute) return 0f;
         float v = s.Volume * _masterVolume;
         if (s.OutputGroup is { } g) v *= g.EffectiveGain;
+        if (!IsMusic(s.OutputGroup)) v *= _effectsVolume;
         return v;
+    }
+
+    private static bool IsMusic(AudioMixerGroup? g)
+    {
+        for (; g != null; g = g.Parent)
+            if (g.Name == MusicGroupName) return true;
+        return false;
+    }
+
+    /// <summary>Sends every voice its volume now (the player's volumes changed; also while paused,
+    /// so a voice resumes at the new level).</summary>
+    private void RefreshVolumes()
+    {
+        for (int i = 0; i < _voiced.Count; i++)
+        {
+            var s = _voiced[i];
+            if (s.Voice == 0) continue;
+            float v = EffectiveVolume(s);
+            if (MathF.Abs(v - s.SentVolume) <= 1e-5f) continue;
+            _backend.SetVolume(s.Voice, v);
+            s.SentVolume = v;
+        }
     }
 
     public void AddMixer(AudioMixer mixer)

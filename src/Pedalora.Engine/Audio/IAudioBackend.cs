@@ -21,6 +21,9 @@ public interface IAudioBackend : IDisposable
     void SetPitch(int voice, float pitch);
     bool IsPlaying(int voice);
 
+    /// <summary>Holds every voice where it is (the game is paused) or lets them go on from there.</summary>
+    void SetPaused(bool paused);
+
     /// <summary>Once a frame after the voices were set (streams are fed here).</summary>
     void Update(float realDeltaSeconds);
 }
@@ -45,6 +48,9 @@ public sealed class NullAudioBackend : IAudioBackend
     private readonly List<Voice> _voices = new();
 
     public bool IsSilent => true;
+
+    /// <summary>True while the voices are held: playing ones keep their place and do not advance.</summary>
+    public bool Paused { get; private set; }
 
     /// <summary>Every voice made, freed ones included; handle = index + 1.</summary>
     public IReadOnlyList<Voice> Voices => _voices;
@@ -107,8 +113,11 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public bool IsPlaying(int voice) => Get(voice)?.Playing ?? false;
 
+    public void SetPaused(bool paused) => Paused = paused;
+
     public void Update(float realDeltaSeconds)
     {
+        if (Paused) return;
         for (int i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];

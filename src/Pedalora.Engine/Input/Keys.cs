@@ -33,11 +33,16 @@ public enum GamepadButton
 
 public enum InputControlKind { Key, GamepadButton }
 
-/// <summary>One physical control: a key, or a button of a gamepad.</summary>
+/// <summary>One physical control: a key, or a button of a gamepad (<see cref="AnyGamepad"/>: the
+/// button on whichever gamepad is plugged in).</summary>
 public readonly record struct InputControl(InputControlKind Kind, int Code, int Gamepad = 0)
 {
+    /// <summary>The gamepad number meaning every connected gamepad.</summary>
+    public const int AnyGamepad = -1;
+
     public static InputControl OfKey(Key key) => new(InputControlKind.Key, (int)key);
     public static InputControl OfGamepad(GamepadButton button, int gamepad = 0) => new(InputControlKind.GamepadButton, (int)button, gamepad);
 
-    public override string ToString() => Kind == InputControlKind.Key ? ((Key)Code).ToString() : $"Pad{Gamepad}:{(GamepadButton)Code}";
+    public override string ToString() => Kind == InputControlKind.Key ? ((Key)Code).ToString()
+        : Gamepad == AnyGamepad ? $"Pad:{(GamepadButton)Code}" : $"Pad{Gamepad}:{(GamepadButton)Code}";
 }

@@ -29,7 +29,8 @@ public readonly record struct MouseSample(bool LeftDown, bool LeftPressed, Vecto
 /// between two polls still gives a began touch, then an ended one the next frame.</summary>
 public sealed class TouchSynthesizer
 {
-    public static readonly IReadOnlyList<TouchBinding> DefaultBindings = new TouchBinding[]
+    /// <summary>The keys that press a half of the screen unless the player chose others.</summary>
+    public static readonly IReadOnlyList<TouchBinding> DefaultKeyBindings = new TouchBinding[]
     {
         new(Key.Left, TouchSide.Left),
         new(Key.A, TouchSide.Left),
@@ -37,6 +38,38 @@ public sealed class TouchSynthesizer
         new(Key.D, TouchSide.Right),
         new(Key.Space, TouchSide.Right),
     };
+
+    /// <summary>A gamepad's shoulder buttons and face buttons, on any connected gamepad: the left
+    /// shoulder, trigger and direction pad press the left half; the right shoulder, trigger and the
+    /// four action buttons press the right half.</summary>
+    public static readonly IReadOnlyList<TouchBinding> GamepadBindings = new TouchBinding[]
+    {
+        Pad(GamepadButton.LeftTrigger1, TouchSide.Left),
+        Pad(GamepadButton.LeftTrigger2, TouchSide.Left),
+        Pad(GamepadButton.LeftFaceUp, TouchSide.Left),
+        Pad(GamepadButton.LeftFaceRight, TouchSide.Left),
+        Pad(GamepadButton.LeftFaceDown, TouchSide.Left),
+        Pad(GamepadButton.LeftFaceLeft, TouchSide.Left),
+        Pad(GamepadButton.RightTrigger1, TouchSide.Right),
+        Pad(GamepadButton.RightTrigger2, TouchSide.Right),
+        Pad(GamepadButton.RightFaceUp, TouchSide.Right),
+        Pad(GamepadButton.RightFaceRight, TouchSide.Right),
+        Pad(GamepadButton.RightFaceDown, TouchSide.Right),
+        Pad(GamepadButton.RightFaceLeft, TouchSide.Right),
+    };
+
+    /// <summary>The default keys, then the gamepad buttons.</summary>
+    public static readonly IReadOnlyList<TouchBinding> DefaultBindings = Combine(DefaultKeyBindings, GamepadBindings);
+
+    private static TouchBinding Pad(GamepadButton button, TouchSide side) => new(InputControl.OfGamepad(button, InputControl.AnyGamepad), side);
+
+    /// <summary>Key bindings followed by the gamepad bindings, as one list for <see cref="InputState.TouchBindings"/>.</summary>
+    public static IReadOnlyList<TouchBinding> Combine(IEnumerable<TouchBinding> keys, IEnumerable<TouchBinding> gamepad)
+    {
+        var list = new List<TouchBinding>(keys);
+        list.AddRange(gamepad);
+        return list.ToArray();
+    }
 
     public const int MouseFingerId = 0;
     /// <summary>Key and button fingers are numbered from here, apart from pointer-like touches.</summary>
@@ -154,4 +187,55 @@ public sealed class TouchSynthesizer
         if (_outCount == _out.Length) Array.Resize(ref _out, _out.Length * 2);
         _out[_outCount++] = new Touch(finger, phase, pos);
     }
+}
+
+/// <summary>The raw state of keys and gamepads as a windowing library reports it.</summary>
+public interface IDeviceState
+{
+    bool IsKeyDown(Key key);
+    bool IsKeyPressed(Key key);
+    bool IsGamepadAvailable(int gamepad);
+    bool IsGamepadButtonDown(int gamepad, GamepadButton button);
+    bool IsGamepadButtonPressed(int gamepad, GamepadButton button);
+}
+
+/// <summary>Controls from a device state: keys as they are; a gamepad button bound on
+/// <see cref="InputControl.AnyGamepad"/> counts on each connected gamepad of the first
+/// <see cref="GamepadSlots"/>, one bound on a numbered gamepad only there.</summary>
+public sealed class DeviceControls : IControlSource
+{
+    public const int GamepadSlots = 4;
+    private readonly IDeviceState _device;
+
+    public DeviceControls(IDeviceState device) => _device = device ?? throw new ArgumentNullException(nameof(device));
+
+    public bool IsDown(InputControl c) => c.Kind switch
+    {
+        InputControlKind.Key => _device.IsKeyDown((Key)c.Code),
+        InputControlKind.GamepadButton => AnyPad(c, pressed: false),
+        _ => false,
+    };
+
+    public bool WasPressed(InputControl c) => c.Kind switch
+    {
+        InputControlKind.Key => _device.IsKeyPressed((Key)c.Code),
+        InputControlKind.GamepadButton => AnyPad(c, pressed: true),
+        _ => false,
+    };
+
+    /// <summary>Whether a button went down on any connected gamepad since the last poll.</summary>
+    public bool AnyGamepadPressed(GamepadButton button) => AnyPad(InputControl.OfGamepad(button, InputControl.AnyGamepad), pressed: true);
+
+    private bool AnyPad(InputControl c, bool pressed)
+    {
+        var button = (GamepadButton)c.Code;
+        if (c.Gamepad != InputControl.AnyGamepad) return Test(c.Gamepad, button, pressed);
+        for (int pad = 0; pad < GamepadSlots; pad++)
+            if (Test(pad, button, pressed)) return true;
+        return false;
+    }
+
+    private bool Test(int pad, GamepadButton button, bool pressed) =>
+        pad >= 0 && _device.IsGamepadAvailable(pad) &&
+        (pressed ? _device.IsGamepadButtonPressed(pad, button) : _device.IsGamepadButtonDown(pad, button));
 }

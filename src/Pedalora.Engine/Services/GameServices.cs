@@ -11,12 +11,15 @@ public sealed class ServiceRegistry
     private ILeaderboard _leaderboard = new RecordingLeaderboard();
     private IScreenCapture _screenCapture = new RecordingScreenCapture();
     private IShareSheet _shareSheet = new RecordingShareSheet();
+    private ISettingsScreen _settingsScreen = new RecordingSettingsScreen();
 
     public IAnalytics Analytics { get => _analytics; set => _analytics = value ?? throw new ArgumentNullException(nameof(value)); }
     public ILinkOpener Links { get => _links; set => _links = value ?? throw new ArgumentNullException(nameof(value)); }
     public ILeaderboard Leaderboard { get => _leaderboard; set => _leaderboard = value ?? throw new ArgumentNullException(nameof(value)); }
     public IScreenCapture ScreenCapture { get => _screenCapture; set => _screenCapture = value ?? throw new ArgumentNullException(nameof(value)); }
     public IShareSheet ShareSheet { get => _shareSheet; set => _shareSheet = value ?? throw new ArgumentNullException(nameof(value)); }
+    /// <summary>The host's settings screen, for the main menu's settings button.</summary>
+    public ISettingsScreen SettingsScreen { get => _settingsScreen; set => _settingsScreen = value ?? throw new ArgumentNullException(nameof(value)); }
 }
 
 /// <summary>Where game code finds the outside services: the current runtime's registry
@@ -36,4 +39,5 @@ public static class GameServices
     public static ILeaderboard Leaderboard { get => Current.Leaderboard; set => Current.Leaderboard = value; }
     public static IScreenCapture ScreenCapture { get => Current.ScreenCapture; set => Current.ScreenCapture = value; }
     public static IShareSheet ShareSheet { get => Current.ShareSheet; set => Current.ShareSheet = value; }
+    public static ISettingsScreen SettingsScreen { get => Current.SettingsScreen; set => Current.SettingsScreen = value; }
 }

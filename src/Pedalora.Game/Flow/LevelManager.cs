@@ -1,32 +1,48 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Pedalora.Engine.Animation;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
+using Pedalora.Engine.UI;
+using Pedalora.Game.Backdrop;
+using Pedalora.Game.Cameras;
+using Pedalora.Game.Ground;
+using Pedalora.Game.Markers;
 using Pedalora.Game.Rider;
+using Pedalora.Game.Rider.Dust;
+using Pedalora.Game.Sound;
 
 namespace Pedalora.Game.Flow;
 
 /// <summary>The hub of a run, on the object tagged "MainCamera": starts, ends and restarts runs,
 /// turns distance reports and markers into score, level and sky changes, counts coins, pays the
-/// gift, opens the selection scene and passes sound requests on.
-/// This first version carries what the ride needs; the collaborators that do not exist yet (menus,
-/// score display, camera rig, ground, dust, scenery, clouds, sky, leaderboard, sounds) are marked
-/// where they plug in and are skipped until they are added.</summary>
+/// gift, opens the selection scene and passes sound requests on. Collaborators that a scene leaves
+/// out are skipped.</summary>
 public sealed class LevelManager : Behaviour
 {
     /// <summary>Text form of "last_bonus_date": local time to the second, read back with the same format.</summary>
     public const string BonusDateFormat = "yyyy-MM-dd HH:mm:ss";
+    /// <summary>The selection screen's scene.</summary>
+    public const int SelectionSceneIndex = 1;
 
     // ---- designer references ----
-    // mButtonController (menus and game-over screen) goes here.
+    /// <summary>The menus and the game-over screen.</summary>
+    public IGameOverScreen? mButtonController;
     /// <summary>The cycle spawner; the cycle in play is always reached through it.</summary>
     public CycleSpawnController? mCycleSpawnController;
-    // mCameraController, mPathGeneratorController, mBikeDustController, mBGObjectController,
-    // mCloudController, mBackgroundColorManager, mLeaderBoardManager, mStartAnimCameraController,
-    // mScoreController and mAudioManager go here, in this order.
+    public CameraController? mCameraController;
+    public PathGeneratorController? mPathGeneratorController;
+    public BikeDustController? mBikeDustController;
+    public BGObjectController? mBGObjectController;
+    public CloudController? mCloudController;
+    public BackgroundColorManager? mBackgroundColorManager;
+    public IHighscoreBoard? mLeaderBoardManager;
+    public StartAnimCameraController? mStartAnimCameraController;
+    public ScoreController? mScoreController;
+    public AudioManager? mAudioManager;
     public GameObject? mScoreCanvas;
     public GameObject? mGameOverCanvas;
     public GameObject? mTutorialCanvas;
@@ -60,6 +76,14 @@ public sealed class LevelManager : Behaviour
         var store = StoredSettings.Current;
         string key = Keys.LastBonusDate;
         if (!store.HasKey(key)) store.SetString(key, WallClock.Now.ToString(BonusDateFormat, CultureInfo.InvariantCulture));
+
+        // the run report starts from what is stored
+        var figures = RunFigures.Current;
+        figures.Set("bestKm", store.GetFloat(Keys.Highscore, 0f));
+        figures.Set("coinCount", store.GetInt(Keys.CoinCount, 0));
+        foreach (var name in new[] { "coinsCollected", "markersCrossed", "highscoreCelebrations" })
+            if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
+        figures.Set("gameLevel", GameManager.instance?.getCurrentGameLevel() ?? 1);
     }
 
     // ---- run start, game over, restart ----
@@ -70,9 +94,9 @@ public sealed class LevelManager : Behaviour
     {
         if (StoredSettings.Current.GetInt(Keys.ShowTutorial, 0) != 0) hideTutorialCanvas();
         else showTutorialCanvas();
-        // opening camera sweep (startShowingStartAnim) goes here
+        mStartAnimCameraController?.startShowingStartAnim();
         mCycleSpawnController?.getCycleController()?.setHasUserTouchedScreenForFirstTime(false);
-        StopPedallingSound();
+        mAudioManager?.stopCyclePaddleAudioClip();
         GameServices.Analytics.LogEvent("game_start");
         RunFigures.Current.Increment("runs");
     }
@@ -80,14 +104,85 @@ public sealed class LevelManager : Behaviour
     /// <summary>The opening sweep has ended: follow the cycle, show the score, switch the label on.</summary>
     public void onStartAnimCompleted()
     {
-        // startTrackingObject(true) of the follow camera and showScoreCanvas() go here
+        mCameraController?.startTrackingObject(true);
+        mScoreController?.showScoreCanvas();
         mCycleSpawnController?.getCycleController()?.getDistanceText()?.SetActive(true);
+    }
+
+    /// <summary>Every frame, in every state: the distance ridden in kilometres drives the tutorial's
+    /// end, the best-distance display and the new-best celebration (once per run).</summary>
+    public void cycleDistanceCovered(float distance)
+    {
+        totalDistanceCovered = distance;
+        var store = StoredSettings.Current;
+        if (distance > 0.2f && store.GetInt(Keys.ShowTutorial, 0) == 0)
+        {
+            hideTutorialCanvas();
+            store.SetInt(Keys.ShowTutorial, 1);
+        }
+        if (!(distance > store.GetFloat(Keys.Highscore, 0f))) return;
+        mScoreController?.updateHighscoreText(distance);
+        if (distance <= 0.3f || isHighscoreAnimPlayed) return;
+        if (distance > store.GetFloat(Keys.Highscore, 0f))
+        {
+            onNewHighScore(distance);
+            isHighscoreAnimPlayed = true;
+            Debug.Log("New highscore");
+        }
+    }
+
+    /// <summary>The new-best celebration: fireworks and their sound.</summary>
+    public void onNewHighScore(float distance)
+    {
+        mFireWork?.Play();
+        mAudioManager?.playFireworkAudioClip();
+        Debug.Log("On new high score");
+        RunFigures.Current.Increment("highscoreCelebrations");
+    }
+
+    /// <summary>A distance marker was passed: the game level follows the distance, and every third
+    /// marker after the first changes the sky.</summary>
+    public void onDistanceCrossed(float distance, float oneKilometerWorldUnit)
+    {
+        Debug.Log("Distance crossed " + distance.ToString(CultureInfo.CurrentCulture) + " : WorldUnit " + oneKilometerWorldUnit.ToString(CultureInfo.CurrentCulture));
+        float km = distance / oneKilometerWorldUnit;
+        int level = (int)MathF.Truncate(km) + 1;
+        GameManager.instance?.setCurrentGameLevel(level);
+        if (milestoneCount > 0 && milestoneCount % 3 == 0) ChangeSkyColour();
+        milestoneCount++;
+        Debug.Log(km.ToString(CultureInfo.CurrentCulture));
+        Debug.Log("Game level " + level);
+        var figures = RunFigures.Current;
+        figures.Increment("markersCrossed");
+        figures.Set("gameLevel", level);
+    }
+
+    /// <summary>Sky colour changes asked for by the milestones.</summary>
+    public int SkyChanges { get; private set; }
+
+    private void ChangeSkyColour()
+    {
+        SkyChanges++;
+        mBackgroundColorManager?.changeColor();
+    }
+
+    /// <summary>A route coin was collected: one more coin stored and shown, and its chime.</summary>
+    public void onCollidedWithCoin(GameObject mCoin)
+    {
+        var store = StoredSettings.Current;
+        store.SetInt(Keys.CoinCount, store.GetInt(Keys.CoinCount, 0) + 1);
+        int count = store.GetInt(Keys.CoinCount, 0);
+        mScoreController?.updateCoinText(count);
+        mAudioManager?.playCoinAudioClip();
+        var figures = RunFigures.Current;
+        figures.Increment("coinsCollected");
+        figures.Set("coinCount", count);
     }
 
     /// <summary>The rider's body touched the ground (the state is already <c>GAME_OVER</c>).</summary>
     public void onGameOver()
     {
-        // showGameover() of the menus goes here
+        mButtonController?.showGameover();
         mTutorialButton?.SetActive(false);
         var rider = mCycleSpawnController?.getCharacterStateController();
         rider?.setCharacterStateGrounded();
@@ -95,13 +190,17 @@ public sealed class LevelManager : Behaviour
         var store = StoredSettings.Current;
         if (totalDistanceCovered > store.GetFloat(Keys.Highscore, 0f)) store.SetFloat(Keys.Highscore, totalDistanceCovered);
         int metres = (int)(totalDistanceCovered * 1000f);
-        _ = metres; // updateHighscoreLeaderBoard(metres) of the leaderboard goes here
+        mLeaderBoardManager?.updateHighscoreLeaderBoard(metres);
 
         var head = mCycleSpawnController?.getCycleController()?.getHeadAnimator();
         if (head != null) head.Enabled = false;
-        StopPedallingSound();
+        mAudioManager?.stopCyclePaddleAudioClip();
         Debug.Log("Gameover " + totalDistanceCovered.ToString(CultureInfo.CurrentCulture));
-        RunFigures.Current.Increment("gameOvers");
+
+        var figures = RunFigures.Current;
+        figures.Increment("gameOvers");
+        figures.Append("runKm", totalDistanceCovered);
+        figures.Set("bestKm", store.GetFloat(Keys.Highscore, 0f));
     }
 
     /// <summary>The restart button: a new cycle, run values cleared, collaborators reset, the new
@@ -115,12 +214,15 @@ public sealed class LevelManager : Behaviour
         totalDistanceCovered = 0f;
         cycleStickGroundCollisionCount = 0;
         isHighscoreAnimPlayed = false;
-        // resetCamera(), resetPathGenerator(), resetDustEmitter(), resetBackgroundObjects() and
-        // resetCloudObjects() go here, in this order
+        mCameraController?.resetCamera();
+        mPathGeneratorController?.resetPathGenerator();
+        mBikeDustController?.resetDustEmitter();
+        mBGObjectController?.resetBackgroundObjects();
+        mCloudController?.resetCloudObjects();
         var cycle = mCycleSpawnController?.getCycleController();
         cycle?.setHasUserTouchedScreenForFirstTime(false);
         cycle?.getDistanceText()?.SetActive(true);
-        StopPedallingSound();
+        mAudioManager?.stopCyclePaddleAudioClip();
         GameServices.Analytics.LogEvent("game_restart");
         RunFigures.Current.Increment("runs");
     }
@@ -130,6 +232,54 @@ public sealed class LevelManager : Behaviour
     {
         yield return new WaitForSecondsRealtime(0.3f);
         mTutorialButton?.SetActive(true);
+    }
+
+    // ---- selection scene and gift ----
+
+    /// <summary>The gift box on the game-over screen: the clock stops, the score and game-over layers
+    /// hide and the selection scene loads over the game scene.</summary>
+    public void onCycleSelectionOpened()
+    {
+        Time.TimeScale = 0f;
+        mScoreCanvas?.SetActive(false);
+        mGameOverCanvas?.SetActive(false);
+        if (Runtime.Current.Scenes.IsRegistered(SelectionSceneIndex)) SceneManager.LoadSceneAsync(SelectionSceneIndex, LoadSceneMode.Additive);
+        else Debug.Log("No selection scene to load");
+        Debug.Log("Load cycle selection");
+    }
+
+    /// <summary>The selection screen closed: the clock runs, the layers come back with the coin count
+    /// (purchases may have lowered it) and the selection scene unloads.</summary>
+    public void onCycleSelectionClosed()
+    {
+        Time.TimeScale = 1f;
+        mScoreCanvas?.SetActive(true);
+        mGameOverCanvas?.SetActive(true);
+        mScoreController?.updateCoinText(StoredSettings.Current.GetInt(Keys.CoinCount, 0));
+        SceneManager.UnloadSceneAsync(SelectionSceneIndex);
+        Debug.Log("Un Load cycle selection");
+    }
+
+    /// <summary>The gift was claimed: the claim time is stored, the coins added and shown, and a coin
+    /// flies from the gift icon to the coin display.</summary>
+    public void onGiftBonusIconClicked(int coinsBonus, RectTransform mRectTransform)
+    {
+        var store = StoredSettings.Current;
+        store.SetString(Keys.LastBonusDate, WallClock.Now.ToString(BonusDateFormat, CultureInfo.InvariantCulture));
+        store.SetInt(Keys.CoinCount, store.GetInt(Keys.CoinCount, 0) + coinsBonus);
+        int count = store.GetInt(Keys.CoinCount, 0);
+        mScoreController?.updateCoinText(count);
+        RunFigures.Current.Set("coinCount", count);
+
+        if (mCoinPrefab != null && mCoinCamera != null)
+        {
+            var coin = mCoinPrefab.Clone(mGroundTransform?.Transform);
+            var screen = mRectTransform.ScreenPosition;
+            coin.Transform.Position = mCoinCamera.ScreenToWorldPoint(new Vector3(screen, 0f));
+            coin.GetComponent<CoinController>()?.playCoinCollectEffect();
+        }
+        mAudioManager?.playCoinAudioClip();
+        Debug.Log("Play gift bonus coin anim");
     }
 
     // ---- tutorial prompt ----
@@ -151,48 +301,48 @@ public sealed class LevelManager : Behaviour
         mTutorialCanvasAnimator?.Play("tutorial_finger_anim");
     }
 
-    // ---- reports from the ride ----
+    // ---- sound requests ----
 
     /// <summary>The rider was thrown off: falling sound, then the pedalling sound stops.</summary>
     public void characterJustDetachedFromCycle()
     {
-        // playFallingAudio() goes here
-        StopPedallingSound();
+        mAudioManager?.playCycleFallingAudioClip();
+        mAudioManager?.stopCyclePaddleAudioClip();
     }
 
-    /// <summary>A contact of the stick with the ground began; the crash sound plays for the first of a run.</summary>
+    /// <summary>A contact of the stick with the ground began; the clack sounds for the first of a run.</summary>
     public void cycleStickCollideWithGround()
     {
         cycleStickGroundCollisionCount++;
-        // if (cycleStickGroundCollisionCount == 1) play the stick-collision sound
+        if (cycleStickGroundCollisionCount == 1) mAudioManager?.playCycleCollisionAudioClip();
         Debug.Log("Play stick audio");
     }
 
     /// <summary>Right after <see cref="onGameOver"/>: the body-impact sound.</summary>
-    public void characterGroundCollision()
-    {
-        // play the body-impact sound here
-    }
+    public void characterGroundCollision() => mAudioManager?.playCharacterCollisionAudioClip();
+
+    public void onSuccessfullyPurchasedItem() => mAudioManager?.playPurchaseAudioClip();
+
+    public void playButtonAudio() => mAudioManager?.playButtonAudioClip();
+
+    public void onScreenshotIconClicked() => mAudioManager?.playScreenshotAudioClip();
 
     /// <summary>Every physics step: the speed ratio drives the pedalling sound while the rider is on.</summary>
     public void cycleSpeedChange(float speed, bool characterAttached)
     {
-        // playCyclePaddleAudioClip(speed) when characterAttached, else stop the pedalling sound
+        if (characterAttached) mAudioManager?.playCyclePaddleAudioClip(speed);
+        else mAudioManager?.stopCyclePaddleAudioClip();
     }
 
     /// <summary>Sets the time scale (no caller in the game; part of the interface).</summary>
     public void setTimescale(float timescale) => Time.TimeScale = timescale;
 
-    private static void StopPedallingSound()
-    {
-        // stopCyclePaddleAudio() of the sound manager goes here
-    }
-
     /// <summary>The stored-settings key names, from the game manager when there is one.</summary>
-    private static class Keys
+    internal static class Keys
     {
         public static string Highscore => GameManager.instance?.HIGHSCORE_KEY ?? "highscore";
         public static string ShowTutorial => GameManager.instance?.SHOW_TUTORIAL ?? "show_tutorial";
         public static string LastBonusDate => GameManager.instance?.LAST_BONUS_DATE ?? "last_bonus_date";
+        public static string CoinCount => GameManager.instance?.COIN_COUNT ?? "coin_count";
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Rendering;
+using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
 
@@ -97,20 +98,27 @@ public static class StatsOverlay
     }
 }
 
-/// <summary>The overlay's keys: F3 shows or hides it, F4 resets the lowest, highest and average rates.</summary>
+/// <summary>The overlay's keys: F3 shows or hides it (and the player's preference follows), F4 resets
+/// the lowest, highest and average rates.</summary>
 public sealed class StatsOverlayKeys : Behaviour
 {
     public InfoGatherer mInfoGatherer = null!;
     public Key toggleKey = Key.F3;
     public Key resetKey = Key.F4;
 
+    private int _seenPreferences = -1;
+
     public override void Update()
     {
         if (!mInfoGatherer.IsInitialised) return;
-        if (Input.GetKeyDown(toggleKey))
+        // the player's "Statistics" preference shows or hides the overlay; F3 flips that preference
+        var prefs = Preferences.Current;
+        if (Input.GetKeyDown(toggleKey)) prefs.ShowStatistics = !mInfoGatherer.IsShown;
+        if (prefs.Version != _seenPreferences)
         {
-            if (mInfoGatherer.IsShown) mInfoGatherer.Hide();
-            else mInfoGatherer.Show();
+            _seenPreferences = prefs.Version;
+            if (prefs.ShowStatistics && !mInfoGatherer.IsShown) mInfoGatherer.Show();
+            else if (!prefs.ShowStatistics && mInfoGatherer.IsShown) mInfoGatherer.Hide();
         }
         if (Input.GetKeyDown(resetKey) && mInfoGatherer.IsShown)
         {

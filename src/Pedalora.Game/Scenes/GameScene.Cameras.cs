@@ -1,81 +1,104 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Rider;
+using Pedalora.Game.Art;
+using Pedalora.Game.Cameras;
+using Pedalora.Game.Templates.Markers;
 
 namespace Pedalora.Game.Scenes;
 
 public static partial class GameScene
 {
-    /// <summary>The camera rig. For now the main camera follows the cycle in play with a simple
-    /// stand-in; the follow camera replaces it.</summary>
+    /// <summary>The camera rig, lowest first: the cloud camera (clears with the sky), the background
+    /// scenery camera, the ground camera, the coin camera and the main camera (everything else: the
+    /// cycle, markers, labels, effects). The last three are the ride's cameras and move together; all
+    /// start at the menu shot's zoom, which is also the width the ground and recyclers cache.</summary>
     static partial void BuildCameras(GameSceneContext c)
     {
-        if (c.MainCameraObject == null) return;
-        var follow = c.MainCameraObject.AddComponent<StandInCameraFollow>();
-        follow.mLevelManager = c.LevelManager;
-        BuildRecyclerCameras(c);
+        var input = Runtime.Current.Input;
+        float aspect = input.ScreenHeight > 0 ? input.ScreenWidth / (float)input.ScreenHeight : 16f / 9f;
+        var framing = CameraFraming.For(aspect);
+        c.Framing = framing;
+
+        int cloud = Layers.Get("cloud"), bg = Layers.Get("bgobject"), ground = Layers.Get("ground"), coin = Layers.Get(MarkerTemplates.CoinLayer);
+        var start = c.MainCameraObject?.Transform.Position ?? new Vector3(0f, 2f, -10f);
+
+        c.CloudCamera = Make("Cloud Camera", "cloud_cam", -2f, 1 << cloud, new Vector3(0f, 0f, start.Z), CameraClearFlags.SolidColor);
+        c.BackgroundObjectCamera = Make("Background Camera", "bgobject_cam", -1f, 1 << bg, new Vector3(0f, 0f, start.Z), CameraClearFlags.DepthOnly);
+        c.GroundCamera = Make("Ground Camera", "ground_cam", -0.6f, 1 << ground, start, CameraClearFlags.DepthOnly);
+        c.CoinCamera = Make("Coin Camera", "coin_cam", -0.3f, 1 << coin, start, CameraClearFlags.DepthOnly);
+
+        if (c.MainCamera is { } main)
+        {
+            main.OrthographicSize = framing.MenuZoom;
+            main.Aspect = aspect;
+            main.ClearFlags = CameraClearFlags.DepthOnly;
+            main.CullingMask = Layers.All & ~((1 << cloud) | (1 << bg) | (1 << ground) | (1 << coin));
+        }
+
+        Camera Make(string name, string tag, float depth, int mask, Vector3 position, CameraClearFlags clear)
+        {
+            var go = new GameObject(name) { Tag = tag };
+            go.Transform.Position = position;
+            var cam = go.AddComponent<Camera>();
+            cam.OrthographicSize = framing.MenuZoom;
+            cam.Aspect = aspect;
+            cam.Depth = depth;
+            cam.CullingMask = mask;
+            cam.ClearFlags = clear;
+            cam.BackgroundColor = Palette.Sky;
+            return cam;
+        }
     }
 
-    /// <summary>The cameras the ground generator and the recyclers judge by. For now the main camera
-    /// draws everything, so these draw nothing: the ground and coin cameras ride along as children
-    /// of the main camera (the follow camera moves them itself later), the scenery and cloud cameras
-    /// stand at the origin until their parallax moves them.</summary>
-    private static void BuildRecyclerCameras(GameSceneContext c)
+    /// <summary>The follow camera and the opening sweep. The sweep reads the cycle's resting place
+    /// when it starts, so it is switched on from a starter that runs after the spawner: its start then
+    /// comes after the new cycle has dropped onto the ground.</summary>
+    internal static void BuildCameraControllers(GameSceneContext c)
     {
-        var main = c.MainCameraObject!.Transform;
-        c.GroundCamera = RecyclerCamera("Ground Camera", "ground_cam", main, c.MainCamera);
-        c.CoinCamera = RecyclerCamera("Coin Camera", "coin_cam", main, c.MainCamera);
-        c.BackgroundObjectCamera = RecyclerCamera("Background Object Camera", "bgobject_cam", null, c.MainCamera);
-        c.CloudCamera = RecyclerCamera("Cloud Camera", "cloud_cam", null, c.MainCamera);
-    }
+        var framing = c.Framing;
+        var rideCameras = new List<Camera>();
+        if (c.MainCamera != null) rideCameras.Add(c.MainCamera);
+        if (c.GroundCamera != null) rideCameras.Add(c.GroundCamera);
+        if (c.CoinCamera != null) rideCameras.Add(c.CoinCamera);
+        var backCameras = new List<Camera>();
+        if (c.BackgroundObjectCamera != null) backCameras.Add(c.BackgroundObjectCamera);
+        if (c.CloudCamera != null) backCameras.Add(c.CloudCamera);
 
-    private static Camera RecyclerCamera(string name, string tag, Transform? parent, Camera? like)
-    {
-        var go = new GameObject(name, parent) { Tag = tag };
-        if (parent == null) go.Transform.Position = new Vector3(0f, 0f, like?.Transform.Position.Z ?? -10f);
-        var cam = go.AddComponent<Camera>();
-        cam.OrthographicSize = like?.OrthographicSize ?? MainCameraSize;
-        cam.ClearFlags = CameraClearFlags.DepthOnly;
-        cam.CullingMask = 0;
-        cam.Depth = 1f;
-        return cam;
+        var follow = new GameObject("Follow Camera").AddComponent<CameraController>();
+        follow.mCameras.AddRange(rideCameras);
+        follow.mCameraXOffset = framing.XOffset;
+        follow.mCycleSpawnController = c.CycleSpawner;
+        follow.mBackgroundCamera = c.BackgroundObjectCamera;
+        c.CameraController = follow;
+
+        var sweepObject = new GameObject("Start Anim Camera");
+        sweepObject.SetActive(false);
+        var sweep = sweepObject.AddComponent<StartAnimCameraController>();
+        sweep.cameraGroup1.AddRange(rideCameras);
+        sweep.cameraGroup2.AddRange(backCameras);
+        sweep.mCameraGroup1FinalZoom = framing.RideZoom;
+        // the backdrop keeps the menu's zoom: it reads as farther away, and its strips and cloud
+        // heights, laid out for that size when they start, keep covering the view
+        sweep.mCameraGroup2FinalZoom = framing.MenuZoom;
+        sweep.mCameraController = follow;
+        sweep.mLevelManager = c.LevelManager;
+        new GameObject("Start Anim Starter").AddComponent<ActivateOnStart>().mTarget = sweepObject;
+        c.StartAnim = sweep;
     }
 }
 
-/// <summary>Keeps the cycle in play in view: eases toward a point ahead of and above the wheel
-/// (the rider's body once the rider is off), never moving left. The follow camera replaces it.</summary>
-internal sealed class StandInCameraFollow : Behaviour
+/// <summary>Activates an object from its own start, so the object's behaviours start after everything
+/// the scene's starts created (such as the first cycle).</summary>
+internal sealed class ActivateOnStart : Behaviour
 {
-    public Flow.LevelManager? mLevelManager;
-    /// <summary>How far ahead of the wheel the view is centred, metres.</summary>
-    public float aheadOffset = 4f;
-    /// <summary>Share of the remaining distance closed per second.</summary>
-    public float easing = 6f;
-    private CycleController? _snapped;
+    public GameObject? mTarget;
+    public override void Start() => mTarget?.SetActive(true);
+}
 
-    public override void Update()
-    {
-        var cycle = mLevelManager?.mCycleSpawnController?.getCycleController();
-        if (cycle == null || cycle.mWheelRigidBody == null) return;
-        var wheel = cycle.mWheelRigidBody.Position;
-        var target = new Vector2(wheel.X + aheadOffset, wheel.Y + cycle.getCameraYOffsetForCycle());
-        if (!cycle.characterAttached && cycle.mCharacter != null)
-        {
-            var body = cycle.mCharacter.Position;
-            target = (target + new Vector2(body.X, body.Y + 1f)) * 0.5f;
-        }
-        var p = Transform.Position;
-        if (!ReferenceEquals(_snapped, cycle))
-        {
-            // a new cycle: jump to it
-            _snapped = cycle;
-            Transform.Position = new Vector3(target, p.Z);
-            return;
-        }
-        float k = 1f - MathF.Exp(-easing * Time.UnscaledDeltaTime);
-        float x = MathF.Max(p.X, p.X + (target.X - p.X) * k);
-        float y = p.Y + (target.Y - p.Y) * k;
-        Transform.Position = new Vector3(x, y, p.Z);
-    }
+public sealed partial class GameSceneContext
+{
+    public CameraFraming Framing { get; set; } = CameraFraming.For(16f / 9f);
+    public CameraController? CameraController { get; set; }
+    public StartAnimCameraController? StartAnim { get; set; }
 }

@@ -122,7 +122,11 @@ public sealed class AutopilotPlayer : ITouchProducer
     /// <summary>Whether the finger should be down now.</summary>
     private bool Decide(in RideSnapshot now)
     {
-        if (!now.ClockStarted && _firstPressAt < 0) return true; // every mode starts the run
+        if (!now.ClockStarted && _firstPressAt < 0)
+        {
+            // every mode starts the run, once the opening sweep has brought the view to the ride
+            return now.LabelShown;
+        }
         switch (_mode)
         {
             case AutopilotMode.Hold:

@@ -5,7 +5,8 @@ using Pedalora.Game.Rider;
 namespace Pedalora.Autopilot;
 
 /// <summary>What a player sees of the game at one moment: the game state, and for the cycle in play
-/// how far the stick leans, how fast the cycle goes, and whether the rider is still on.</summary>
+/// how far the stick leans, how fast the cycle goes, whether the rider is still on, and whether its
+/// distance label shows (it does once the opening sweep has ended).</summary>
 public readonly record struct RideSnapshot(
     double RealTime,
     GameManager.STATE State,
@@ -13,7 +14,8 @@ public readonly record struct RideSnapshot(
     bool ClockStarted,
     bool RiderOn,
     float StickAngle,
-    float Speed)
+    float Speed,
+    bool LabelShown = false)
 {
     /// <summary>A run is on screen and the rider sits on the cycle.</summary>
     public bool Riding => Cycle != null && State == GameManager.STATE.RUNNING && RiderOn;
@@ -38,6 +40,7 @@ public static class RideView
             cycle.hasUserTouchedScreenFirstTime,
             cycle.isCharacterAttachedToStick,
             CycleController.StickAngle(cycle.mStickRigidBody),
-            cycle.mWheelRigidBody.Velocity.Length());
+            cycle.mWheelRigidBody.Velocity.Length(),
+            cycle.mDistanceText != null && cycle.mDistanceText.ActiveInHierarchy);
     }
 }

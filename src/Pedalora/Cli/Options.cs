@@ -39,7 +39,7 @@ Usage: Pedalora [options]
   --data-dir DIR           keep settings and files in DIR (created if missing)
   --report FILE            write a JSON summary of the run to FILE at exit
   --log FILE               write every log line to FILE: frame, INFO or ERROR, text
-  --size WxH               window size in pixels (default 1280x720)
+  --size WxH               window size in pixels (default: as last time, else 1280x720)
   --fullscreen             start in full screen (F11 toggles)
   --capture FILE@T         save a PNG of the window at T seconds (repeatable)
   --autopilot [MODE]       a stand-in player that acts through touches: balance (default), idle, hold

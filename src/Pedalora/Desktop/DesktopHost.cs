@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Pedalora.Desktop.Comforts;
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Services;
+using Pedalora.Engine.Storage;
 using Pedalora.Game.Art;
 using Pedalora.Hosting;
 using Raylib_cs;
@@ -14,7 +16,8 @@ namespace Pedalora.Desktop;
 /// <summary>The frame loop in a native window: polls the mouse and keys into touches, runs the
 /// game's frame, draws the cameras and canvases in window pixels, takes captures from the finished
 /// picture, then shows it (vsync paces the loop; where vsync has no effect, as on virtual displays,
-/// a timer does).</summary>
+/// a timer does). Around the game it keeps the player's comforts: pause, the settings screen, the
+/// preferences file and the window's remembered place (<see cref="DesktopComforts"/>).</summary>
 public static class DesktopHost
 {
     public const string Title = "Pedalora";
@@ -50,13 +53,18 @@ public static class DesktopHost
         }
         var o = session.Options;
         var rt = session.Runtime;
+        // the player's preferences first: the window opens at its remembered size
+        var file = PreferencesFile.Open(session.DataFolder, out var prefs);
+        if (o.Fullscreen) prefs.Fullscreen = true; // the command line wins over the remembered mode
+        var (width, height) = WindowPlacement.InitialSize(prefs.Window, o.SizeGiven, o.Width, o.Height);
         try
         {
             RaylibLog.Install(rt.Log);
-            var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            // hidden until it stands where it belongs, so it does not jump on opening
+            var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
             if (!LikelySoftwareRendering()) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(o.Width, o.Height, Title);
+            Raylib.InitWindow(width, height, Title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -70,7 +78,7 @@ public static class DesktopHost
         }
         try
         {
-            using var loop = new WindowLoop(session);
+            using var loop = new WindowLoop(session, prefs, file, width, height);
             return loop.Run();
         }
         finally
@@ -87,8 +95,8 @@ public static class DesktopHost
         private readonly FontSet _fonts;
         private readonly WorldRenderer _world;
         private readonly UiRenderer _ui;
-        private readonly TouchSynthesizer _touches = new();
-        private readonly RaylibControls _controls = new();
+        private readonly GameTouchFeed _touches = new();
+        private readonly DeviceControls _controls = new(new RaylibDevice());
         private readonly DesktopScreenCapture _screenshots;
         private readonly List<(string File, double At)> _captures;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -100,19 +108,30 @@ public static class DesktopHost
         private int _width, _height;
         private readonly RaylibAudioBackend _audio;
         private int _drawFaults;
-        private int _bindingsVersion;
         private readonly List<double> _allIntervals = new(4096);
-        private readonly List<Touch> _touchBuffer = new(16);
         private readonly List<Key> _keyBuffer = new(8);
         private readonly RaylibTypedText _typed = new();
+        private readonly List<Key> _hostKeys = new(8);
+        private readonly RaylibWindow _window;
+        private readonly DesktopComforts _comforts;
+        private readonly ScreenScript _script;
+        private int _vsyncChanges;
+        private readonly List<Key> _gameKeys = new(8);
 
-        public WindowLoop(GameSession session)
+        /// <summary>With vsync off, frames are not held to the display but still capped, so the
+        /// loop never spins a core for frames nobody sees.</summary>
+        private const double UncappedInterval = 1.0 / 240;
+
+        public WindowLoop(GameSession session, Preferences prefs, PreferencesFile file, int width, int height)
         {
             _session = session;
             _rt = session.Runtime;
-            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            Raylib.SetWindowMinSize(320, 200);
-            if (session.Options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses; closing is the window's or the overlay's Quit
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            _window = new RaylibWindow();
+            var start = WindowPlacement.Plan(prefs.Window, _window.Monitors, width, height);
+            _window.Place(start);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _target = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
 
@@ -134,6 +153,22 @@ public static class DesktopHost
             var device = DeviceInfo.Of(_rt);
             GlDeviceFacts.Fill(device);
             _rt.Log.Write(LogLevel.Info, $"Graphics: {device.GraphicsDeviceName ?? "unknown"} by {device.GraphicsDeviceVendor ?? "unknown"}, {(device.GraphicsMemoryMB is int mb ? mb + " MB" : "memory not reported")}");
+
+            // pause, settings and preferences; they apply the mode, vsync, volumes and keys now
+            _comforts = new DesktopComforts(_rt, prefs, file, _window, _target);
+            _comforts.Paused = () => _touches.ReleaseAll();
+            _comforts.PauseWhenInactive = session.TouchProducers.Count == 0;
+            GameServices.Of(_rt).SettingsScreen = _comforts;
+            _vsyncChanges = _window.VSyncChanges;
+            var scriptErrors = new List<string>();
+            _script = ScreenScript.Parse(Environment.GetEnvironmentVariable(ScreenScript.EnvironmentVariable), scriptErrors);
+            foreach (var e in scriptErrors) _rt.Log.Write(LogLevel.Error, $"Screen script: {e}");
+            _rt.Log.Write(LogLevel.Info, file.LoadState == StoredFileState.Loaded
+                ? $"Preferences read from '{file.FilePath}'"
+                : $"Preferences: defaults (kept in '{file.FilePath}')");
+            _rt.Log.Write(LogLevel.Info, start.Remembered
+                ? $"Window back at {start.X},{start.Y} ({start.Width}x{start.Height})"
+                : $"Window centred at {start.X},{start.Y} ({start.Width}x{start.Height})");
             _rt.Log.Write(LogLevel.Info, $"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, {(LikelySoftwareRendering() ? "software rendering without" : "with")} multisampling, text in {_fonts.Description}");
         }
 
@@ -142,11 +177,11 @@ public static class DesktopHost
             var o = _session.Options;
             long frames = 0;
             double start = 0, last = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !_comforts.QuitRequested)
             {
                 double now = _clock.Elapsed.TotalSeconds;
                 if (frames == 0) { start = now; last = now - _target; }
-                float dt = (float)(now - last);
+                float hostStep = (float)(now - last);
                 if (frames > 0)
                 {
                     _intervals[(int)(frames % _intervals.Length)] = now - last;
@@ -155,12 +190,30 @@ public static class DesktopHost
                 last = now;
                 double sessionTime = now - start;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                PollInput();
+                // the keys that went down since the last poll, read once for everyone
+                _keyBuffer.Clear();
+                for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keyBuffer.Add((Key)k);
+                _script.RunDue(sessionTime, _comforts, _keyBuffer);
+                bool startButton = _controls.AnyGamepadPressed(Engine.Input.GamepadButton.MiddleRight);
+                ReadWindowSize();
                 var art = ArtLibrary.Of(_rt);
                 if (art.SetDisplayHeight(_height)) art.Prewarm();
 
-                _rt.RunFrame(dt);
+                // while the game's name field has the keyboard, P and Escape belong to the typing
+                _hostKeys.Clear();
+                foreach (var k in _keyBuffer) if (!(_rt.Input.TextInputWanted && k is Key.P or Key.Escape)) _hostKeys.Add(k);
+                bool gameFrame = _comforts.BeginFrame(now, _window.Sample(), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hostKeys), startButton, out float dt);
+                if (gameFrame)
+                {
+                    PollInput();
+                    _rt.RunFrame(dt);
+                    _comforts.AfterGameFrame();
+                }
+                else
+                {
+                    var (mouse, pointer) = ReadMouse();
+                    _comforts.ScreensFrame(hostStep, mouse, pointer, _width, _height);
+                }
                 SetCameraAspects();
 
                 bool lastFrame = (o.Frames is long n && frames + 1 >= n) || (o.Seconds is double s && sessionTime + _target >= s);
@@ -179,17 +232,30 @@ public static class DesktopHost
                 _screenshots.Fulfil(_width, _height);
                 double workEnd = _clock.Elapsed.TotalSeconds;
                 Raylib.EndDrawing();
-                if (_paced) workEnd = _clock.Elapsed.TotalSeconds; // no vsync wait inside: the swap is work
-                _rt.EndFrame();
+                if (_paced || !_window.VSync) workEnd = _clock.Elapsed.TotalSeconds; // no vsync wait inside: the swap is work
+                if (gameFrame) _rt.EndFrame();
                 _screenshots.ReportFinished();
                 _session.Report.SampleFrame((workEnd - now) * 1000.0);
                 frames++;
 
                 if (lastFrame) break;
-                CheckPacing(frames);
-                if (_paced) WaitUntil(now + _target);
-                else if (Raylib.IsWindowMinimized()) Thread.Sleep(10);
+                if (_window.VSyncChanges != _vsyncChanges)
+                {
+                    // vsync switched: measure again whether it paces the frames
+                    _vsyncChanges = _window.VSyncChanges;
+                    _paced = false;
+                    Array.Clear(_intervals);
+                }
+                if (Raylib.IsWindowMinimized()) Thread.Sleep(16); // nothing to show: about a frame's rest
+                else if (!_window.VSync) WaitUntil(now + UncappedInterval);
+                else
+                {
+                    CheckPacing(frames);
+                    if (_paced) WaitUntil(now + _target);
+                }
             }
+            // quitting or closing: every stored value is written before the window goes
+            _comforts.Shutdown();
             _screenshots.Flush(TimeSpan.FromSeconds(5));
             var report = _session.Report;
             report.Extra["window"] = $"{_width}x{_height}";
@@ -210,38 +276,42 @@ public static class DesktopHost
             return _captureFailed ? 1 : 0;
         }
 
-        private void PollInput()
+        private void ReadWindowSize()
         {
             _width = Math.Max(1, Raylib.GetRenderWidth());
             _height = Math.Max(1, Raylib.GetRenderHeight());
-            int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-            var input = _rt.Input;
-            input.ScreenWidth = _width;
-            input.ScreenHeight = _height;
+            _rt.Input.ScreenWidth = _width;
+            _rt.Input.ScreenHeight = _height;
+        }
 
+        /// <summary>The left mouse button and the pointer in pixels (bottom-left origin); the
+        /// pointer is null while it is off the window.</summary>
+        private (MouseSample Mouse, Vector2? Pointer) ReadMouse()
+        {
+            int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
             // the mouse comes in screen units from the top-left; touches are pixels from the bottom-left
             var m = Raylib.GetMousePosition();
             var px = new Vector2(m.X * _width / sw, _height - m.Y * _height / sh);
-            input.PointerPosition = Raylib.IsCursorOnScreen() ? px : null;
+            bool focus = Raylib.IsWindowFocused();
+            var mouse = new MouseSample(focus && Raylib.IsMouseButtonDown(MouseButton.Left), focus && Raylib.IsMouseButtonPressed(MouseButton.Left), px);
+            return (mouse, Raylib.IsCursorOnScreen() ? px : null);
+        }
+
+        private void PollInput()
+        {
+            var input = _rt.Input;
+            var (mouse, pointer) = ReadMouse();
+            input.PointerPosition = pointer;
 
             bool focus = Raylib.IsWindowFocused();
             if (!focus && _hadFocus) _touches.ReleaseAll();
             _hadFocus = focus;
-            var mouse = new MouseSample(focus && Raylib.IsMouseButtonDown(MouseButton.Left), focus && Raylib.IsMouseButtonPressed(MouseButton.Left), px);
-            if (input.TouchBindingsVersion != _bindingsVersion)
-            {
-                _touches.SetBindings(input.TouchBindings);
-                _bindingsVersion = input.TouchBindingsVersion;
-            }
-            // the player's devices first, then stand-in hands (autopilot, fuzzer)
-            _touchBuffer.Clear();
-            foreach (var t in _touches.Update(mouse, _controls, _width, _height)) _touchBuffer.Add(t);
-            foreach (var p in _session.TouchProducers) p.Produce(_rt, _touchBuffer);
-            input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touchBuffer));
-            // keys that went down since the last poll, for the game's desktop shortcuts
-            _keyBuffer.Clear();
-            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keyBuffer.Add((Key)k);
-            input.SetKeysDown(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keyBuffer));
+            _touches.Feed(_rt, mouse, _controls, _session.TouchProducers, _width, _height);
+            // the keys that went down since the last poll, for the game's desktop shortcuts (the
+            // pause and full-screen keys are the host's)
+            _gameKeys.Clear();
+            foreach (var k in _keyBuffer) if (!DesktopComforts.IsHostKey(k) || input.TextInputWanted && k is Key.P or Key.Escape) _gameKeys.Add(k);
+            input.SetKeysDown(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_gameKeys));
             _typed.Poll(input); // characters for the game's text fields (the name prompt)
             SetCameraAspects();
         }
@@ -266,6 +336,8 @@ public static class DesktopHost
             _textures.BeginFrame();
             _world.Draw(_rt, _width, _height);
             _ui.Draw(_rt, _width, _height);
+            // the host's own screens over the game's last picture (their canvases dim it first)
+            if (_comforts.IsPaused) _ui.Draw(_comforts.Screens.Runtime, _width, _height);
             Rlgl.DrawRenderBatchActive();
         }
 
@@ -323,6 +395,7 @@ public static class DesktopHost
 
         public void Dispose()
         {
+            _comforts.Dispose();
             AudioSystem.For(_rt).Backend = new NullAudioBackend();
             _audio.Dispose();
             TextMetrics.Measurer = null!;

@@ -42,6 +42,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private float[] _chunk = new float[StreamChunkFrames];
     private int _nextHandle = 1;
     private bool _disposed;
+    private bool _paused;
 
     public RaylibAudioBackend()
     {
@@ -156,9 +157,34 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return _streaming.Contains(v) ? Raylib.IsAudioStreamPlaying(v.Stream) : Raylib.IsSoundPlaying(v.Alias);
     }
 
+    /// <summary>Holds every playing voice in place (one-shots and loop streams alike), or lets
+    /// them go on from where they stopped.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (!_ready || _disposed || _paused == paused) return;
+        _paused = paused;
+        foreach (var v in _voices.Values)
+        {
+            if (!v.Playing) continue;
+            bool streaming = _streaming.Contains(v);
+            if (paused)
+            {
+                if (streaming) Raylib.PauseAudioStream(v.Stream);
+                else if (v.HasAlias) Raylib.PauseSound(v.Alias);
+            }
+            else
+            {
+                if (streaming) Raylib.ResumeAudioStream(v.Stream);
+                else if (v.HasAlias) Raylib.ResumeSound(v.Alias);
+            }
+        }
+    }
+
+    public bool IsPaused => _paused;
+
     public void Update(float realDeltaSeconds)
     {
-        if (!_ready) return;
+        if (!_ready || _paused) return;
         for (int i = _streaming.Count - 1; i >= 0; i--)
         {
             var v = _streaming[i];

@@ -1,4 +1,5 @@
 using Pedalora.Engine.Input;
+using Pedalora.Engine.Storage;
 using Pedalora.Hosting;
 
 namespace Pedalora.Headless;
@@ -7,6 +8,7 @@ namespace Pedalora.Headless;
 public static class HeadlessHost
 {
     public const float FrameSeconds = 1f / 60f;
+    private const long FramesPerMinute = 3600;
 
     public static int Run(GameSession session)
     {
@@ -21,7 +23,10 @@ public static class HeadlessHost
             rt.Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(touches));
             rt.Frame(FrameSeconds);
             session.Report.SampleFrame();
+            if ((f + 1) % FramesPerMinute == 0) session.Report.SampleMinute(rt, (int)((f + 1) / FramesPerMinute));
         }
+        // anything held back by a write scope reaches the disk before the run ends
+        StoredSettings.Current.Save();
         if (o.ReportFile != null) session.Report.Write(rt, o.ReportFile);
         return 0;
     }

@@ -15,6 +15,21 @@ public sealed class RunReport
     private long _peakManaged;
     private long _frames;
 
+    private readonly List<Dictionary<string, object>> _samples = new();
+
+    /// <summary>Notes live objects and managed memory; hosts call it once per simulated minute.</summary>
+    public void SampleMinute(Runtime rt, int minute)
+    {
+        _samples.Add(new Dictionary<string, object>
+        {
+            ["minute"] = minute,
+            ["objects"] = rt.Objects.Count,
+            ["behaviours"] = rt.BehaviourCount,
+            ["managedBytes"] = GC.GetTotalMemory(false),
+            ["gen0"] = GC.CollectionCount(0) - _gen0,
+        });
+    }
+
     /// <summary>Extra figures the host adds (e.g. window size).</summary>
     public Dictionary<string, object> Extra { get; } = new();
 
@@ -57,6 +72,10 @@ public sealed class RunReport
             foreach (var (k, v) in figures.Lists) d[k] = v.Select(x => Math.Round(x, 4)).ToArray();
             foreach (var (k, v) in figures.Counters) d[k] = new SortedDictionary<string, long>(v);
         }
+        // how often each sound effect was started, as the audio system counted them
+        if (rt.TryGetSystem<Engine.Audio.AudioSystem>() is { } audio)
+            d["soundsPlayed"] = new SortedDictionary<string, long>(audio.PlayCounts.ToDictionary(p => p.Key, p => p.Value));
+        if (_samples.Count > 0) d["samples"] = _samples;
         foreach (var (k, v) in Extra) d[k] = v;
         return d;
     }

@@ -12,6 +12,10 @@ internal static class SceneSetup
         else Game.Scenes.GameScene.Register(session.Runtime);
 
         if (session.Options.Autopilot is { } mode)
-            session.TouchProducers.Add(new AutopilotPlayer(mode, session.Options.AutopilotDelayMs, session.Options.Seed));
+        {
+            var pilot = new AutopilotPlayer(mode, session.Options.AutopilotDelayMs, session.Options.Seed);
+            if (!session.Options.Sandbox) pilot.ScreenActions.AddRange(StandInScreenActions.All());
+            session.TouchProducers.Add(pilot);
+        }
     }
 }

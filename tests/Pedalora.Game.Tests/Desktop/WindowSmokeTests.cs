@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pedalora.Desktop;
+using Pedalora.Desktop.Comforts;
 using SkiaSharp;
 using Xunit.Abstractions;
 
@@ -111,6 +112,37 @@ public class WindowSmokeTests
         Assert.True(code == 0, err);
         Assert.True(File.Exists(late));
         Assert.False(File.Exists(late + ".tmp"));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void The_pause_overlay_dims_the_game_and_quitting_from_it_leaves_the_preferences_written()
+    {
+        if (NoDisplay()) return;
+        var dir = TempFolder();
+        var shot = Path.Combine(dir, "paused.png");
+        var log = Path.Combine(dir, "run.log");
+        // pause at 1 s, capture at 1.5 s, press Quit on the overlay at 2 s: the run ends long before 60 s
+        var (code, _, err) = RunProgram(new[] { "--seconds", "60", "--size", "1024x576", "--capture", shot + "@1.5", "--data-dir", dir, "--log", log },
+            psi => psi.Environment[ScreenScript.EnvironmentVariable] = "pause@1;click:Quit@2");
+        string Context() => $"exit {code}; stderr: {err}; log: {(File.Exists(log) ? File.ReadAllText(log) : "(none)")}";
+        Assert.True(code == 0, Context());
+        Assert.True(File.Exists(shot), "no capture: " + Context());
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.EndsWith(" INFO Paused", StringComparison.Ordinal));
+
+        using (var bmp = SKBitmap.Decode(shot))
+        {
+            Assert.Equal(1024, bmp.Width);
+            // the white panel in the middle, the green Resume button on it, dimmed sky at the top
+            Assert.True(Share(bmp, 380, 140, 640, 150, c => c.Red > 235 && c.Green > 235 && c.Blue > 235) > 0.9, "no panel");
+            Assert.True(Share(bmp, 420, 212, 600, 216, c => Near(c, 0x2A, 0x9D, 0x8F, 40)) > 0.8, "no Resume button");
+            Assert.True(Share(bmp, 20, 20, 300, 40, c => c.Blue > c.Red && c.Blue < 200) > 0.9, "the game is not dimmed");
+        }
+
+        var prefs = File.ReadAllText(Path.Combine(dir, "preferences.json"));
+        Assert.Contains("\"width\": 1024", prefs);
+        Assert.Contains("\"height\": 576", prefs);
         Directory.Delete(dir, recursive: true);
     }
 

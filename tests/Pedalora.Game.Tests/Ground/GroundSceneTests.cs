@@ -45,7 +45,8 @@ public class GroundSceneTests
         int most = 0;
         for (int i = 0; i < 900; i++)
         {
-            main.Position += new Vector3(0.5f, 0, 0);   // the stand-in follow never moves the view back left
+            // the ride's cameras move together (the follow camera waits for a run)
+            foreach (var ride in new[] { main, cam, h.Runtime.FindWithTag("coin_cam")!.Transform }) ride.Position += new Vector3(0.5f, 0, 0);
             h.Frame();
             int alive = ground.Children.Count(c => c.GameObject.IsAlive);
             most = Math.Max(most, alive);

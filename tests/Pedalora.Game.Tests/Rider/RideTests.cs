@@ -12,10 +12,13 @@ namespace Pedalora.Game.Tests.Rider;
 public class RideTests
 {
     [Fact]
-    public void The_game_scene_opens_ready_to_ride_and_a_press_starts_it()
+    public void The_game_scene_opens_on_the_menu_and_after_play_a_press_starts_it()
     {
         using var h = GameHarness.Scene();
         h.Frame(30);
+        Assert.Equal(GameManager.STATE.MAIN_MENU, h.State);
+        Assert.False(h.Cycle.getDistanceText().ActiveSelf);
+        h.Play();
         Assert.Equal(GameManager.STATE.RUNNING, h.State);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(0, h.Runtime.Time.FixedStepCount);
@@ -37,7 +40,7 @@ public class RideTests
     public void A_press_tips_the_cycle_forward_and_letting_go_lets_it_fall_back()
     {
         using var h = GameHarness.Scene();
-        h.Frame();
+        h.Play();
         h.StartClock();
         float before = h.StickAngle;
         h.Fingers.Down(1, GameHarness.RightHalf);
@@ -56,10 +59,10 @@ public class RideTests
     }
 
     [Fact]
-    public void After_game_over_a_press_a_second_later_rides_again_on_a_fresh_cycle()
+    public void After_game_over_the_restart_button_rides_again_on_a_fresh_cycle()
     {
         using var h = GameHarness.Scene();
-        h.Frame();
+        h.Play();
         h.StartClock();
         var first = h.Cycle;
         Assert.True(h.FrameUntil(() => h.State == GameManager.STATE.GAME_OVER, 60 * 8));
@@ -67,18 +70,22 @@ public class RideTests
         h.Frame();
         h.Fingers.Up(1);
         h.Frame();
-        Assert.Same(first, h.Cycle); // too soon
+        Assert.Same(first, h.Cycle); // a press on the ride does not restart
         h.Frame(70);
+        h.Click("Restart Button");
+        h.Frame();
         h.StartClock();
         Assert.Equal(GameManager.STATE.RUNNING, h.State);
         Assert.NotSame(first, h.Cycle);
         Assert.Equal(2, RunFigures.Current.Get("runs"));
     }
 
-    private static (RunFigures Figures, AutopilotPlayer Pilot, int PressesLeftHalf) Fly(AutopilotMode mode, int seed, double seconds)
+    private static (RunFigures Figures, AutopilotPlayer Pilot, int PressesLeftHalf) Fly(AutopilotMode mode, int seed, double seconds, bool restart = false)
     {
         using var h = GameHarness.Scene(seed: seed);
         var pilot = new AutopilotPlayer(mode, 120, seed);
+        pilot.ScreenActions.Add(StandInScreenActions.Play());
+        if (restart) pilot.ScreenActions.Add(StandInScreenActions.Restart());
         var touches = new List<Touch>();
         int left = 0;
         for (int f = 0; f < seconds * 60; f++)
@@ -107,7 +114,7 @@ public class RideTests
     [Fact]
     public void Balancing_through_touches_keeps_the_rider_on()
     {
-        var (figures, pilot, left) = Fly(AutopilotMode.Balance, seed: 2, seconds: 25);
+        var (figures, pilot, left) = Fly(AutopilotMode.Balance, seed: 2, seconds: 27);
         Assert.Equal(0, figures.Get("throws"));
         Assert.True(figures.Get("rideSeconds") > 24);
         Assert.True(figures.Get("rideDistance") > 150);
@@ -155,6 +162,8 @@ public class AutopilotSessionTests
             using var game = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--data-dir", dir }));
             Assert.Equal(Pedalora.Game.Scenes.GameScene.Name, game.Runtime.Scenes.Get(0)!.Name);
             Assert.Empty(game.TouchProducers);
+            using var piloted = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--autopilot", "--data-dir", dir }));
+            Assert.Equal(2, Assert.IsType<AutopilotPlayer>(Assert.Single(piloted.TouchProducers)).ScreenActions.Count);
         }
         finally
         {

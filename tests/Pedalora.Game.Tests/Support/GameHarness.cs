@@ -132,6 +132,24 @@ public sealed class GameHarness : IDisposable
         Frame();
     }
 
+    /// <summary>Presses a screen button by its object's name, as a click would.</summary>
+    public void Click(string buttonName)
+    {
+        Runtime.MakeCurrent();
+        var button = Runtime.Objects.FirstOrDefault(o => o.IsAlive && o.Name == buttonName && o.ActiveInHierarchy)?.GetComponent<Pedalora.Engine.UI.Button>()
+                     ?? throw new InvalidOperationException("No active button " + buttonName + ".");
+        button.Click();
+    }
+
+    /// <summary>In the game scene: the play button on the main menu, then frames until the opening
+    /// sweep has ended (the cycle's label shows). The clock is still stopped.</summary>
+    public void Play()
+    {
+        if (Runtime.Time.FrameCount == 0) Frame();
+        Click("Play Button");
+        if (!FrameUntil(() => Cycle.getDistanceText().ActiveSelf, 240)) throw new InvalidOperationException("The opening sweep did not end.");
+    }
+
     public static readonly Vector2 LeftHalf = new(ScreenWidth * 0.25f, ScreenHeight * 0.5f);
     public static readonly Vector2 RightHalf = new(ScreenWidth * 0.75f, ScreenHeight * 0.5f);
 

@@ -245,6 +245,17 @@ public static class CycleTemplates
         labelBox.IsTrigger = true;
         labelBox.Density = 0f;
         labelBox.Size = new Vector2(1.6f, 0.5f);
+        var tie = label.CreateChild("Line").AddComponent<LineRenderer>();
+        tie.PositionCount = 2;
+        tie.Width = 0.08f;
+        tie.Color = Palette.TextOutline;
+        tie.RoundCaps = true;
+        tie.SortingLayerName = LabelSortingLayer;
+        tie.SortingOrder = -1;
+        var counter = label.AddComponent<Pedalora.Game.Markers.DistanceTextController>();
+        counter.mLineRenderer = tie;
+        counter.mDistanceTextMesh = text;
+        counter.mCharacter = trunkBody;
         label.SetActive(false);
 
         // ---- state machines ----

@@ -1,0 +1,226 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Input;
+
+namespace Pedalora.Engine.Storage;
+
+/// <summary>The player's preferences on disk ("preferences.json" in the data folder), kept apart from
+/// the game's stored settings and written the same safe way: the whole file replaced atomically
+/// (temporary file, flush, rename). A damaged file is renamed aside with one error line and the
+/// defaults are used; a file that cannot be set aside is never overwritten.</summary>
+public sealed class PreferencesFile
+{
+    public const int FormatVersion = 1;
+
+    private readonly bool _canWrite;
+    private byte[]? _lastWritten;
+    private bool _saveFailing;
+
+    public string FilePath { get; }
+    public StoredFileState LoadState { get; private set; } = StoredFileState.Missing;
+    public string? SetAsidePath { get; private set; }
+    /// <summary>Atomic writes made so far.</summary>
+    public long WriteCount { get; private set; }
+    public bool IsPersistent => _canWrite;
+
+    private PreferencesFile(string path, bool canWrite)
+    {
+        FilePath = path;
+        _canWrite = canWrite;
+    }
+
+    /// <summary>Opens the file in <paramref name="folder"/> and reads it: the loaded preferences,
+    /// or the defaults when there is none or it was damaged.</summary>
+    public static PreferencesFile Open(string folder, out Preferences preferences, string fileName = Preferences.FileName)
+    {
+        string path = Path.GetFullPath(Path.Combine(folder, fileName));
+        var state = StoredFile.Load(path, "preferences", "default preferences", Parse, out Preferences? loaded, out string? aside);
+        var file = new PreferencesFile(path, state != StoredFileState.Unusable) { LoadState = state, SetAsidePath = aside };
+        preferences = loaded ?? new Preferences();
+        // what is on disk already needs no write
+        if (loaded != null) file._lastWritten = Serialize(loaded);
+        return file;
+    }
+
+    /// <summary>Writes the preferences if they differ from what the file holds. False (after one
+    /// error line, until a write succeeds again) when the disk refuses; the next save tries again.</summary>
+    public bool Save(Preferences preferences)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        if (!_canWrite) return false;
+        var bytes = Serialize(preferences);
+        if (_lastWritten != null && bytes.AsSpan().SequenceEqual(_lastWritten)) return true;
+        try
+        {
+            AtomicFile.Write(FilePath, bytes);
+            _lastWritten = bytes;
+            WriteCount++;
+            if (_saveFailing)
+            {
+                _saveFailing = false;
+                Debug.Log($"Preferences are saved again to '{FilePath}'.");
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            if (!_saveFailing)
+            {
+                _saveFailing = true;
+                Debug.LogError($"Preferences could not be saved to '{FilePath}' ({StoredFile.Clean(ex.Message)}); " +
+                               "they stay in use and the game tries again at the next change.");
+            }
+            return false;
+        }
+    }
+
+    /// <summary>True when the preferences differ from what was last written or read.</summary>
+    public bool IsStale(Preferences preferences) => _canWrite && (_lastWritten == null || !Serialize(preferences).AsSpan().SequenceEqual(_lastWritten));
+
+    // ---- the document ----
+    // {
+    //   "version": 1,
+    //   "masterVolume": 0.8, "effectsVolume": 1, "mute": false,
+    //   "fullscreen": false, "vsync": true, "showStatistics": false,
+    //   "keys": { "left": ["Left", "A"], "right": ["Right", "D", "Space"] },
+    //   "window": { "x": 80, "y": 60, "width": 1280, "height": 720, "maximized": false,
+    //               "monitor": "DP-1", "monitorX": 0, "monitorY": 0, "monitorWidth": 1920, "monitorHeight": 1080 }
+    // }
+
+    public static byte[] Serialize(Preferences p)
+    {
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            WriteFloat(w, "masterVolume", p.MasterVolume);
+            WriteFloat(w, "effectsVolume", p.EffectsVolume);
+            w.WriteBoolean("mute", p.Mute);
+            w.WriteBoolean("fullscreen", p.Fullscreen);
+            w.WriteBoolean("vsync", p.VSync);
+            w.WriteBoolean("showStatistics", p.ShowStatistics);
+            w.WriteStartObject("keys");
+            WriteKeys(w, "left", p.KeysFor(TouchSide.Left));
+            WriteKeys(w, "right", p.KeysFor(TouchSide.Right));
+            w.WriteEndObject();
+            if (p.Window is { } win)
+            {
+                w.WriteStartObject("window");
+                w.WriteNumber("x", win.X);
+                w.WriteNumber("y", win.Y);
+                w.WriteNumber("width", win.Width);
+                w.WriteNumber("height", win.Height);
+                w.WriteBoolean("maximized", win.Maximized);
+                w.WriteString("monitor", win.Monitor);
+                w.WriteNumber("monitorX", win.MonitorX);
+                w.WriteNumber("monitorY", win.MonitorY);
+                w.WriteNumber("monitorWidth", win.MonitorWidth);
+                w.WriteNumber("monitorHeight", win.MonitorHeight);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteFloat(Utf8JsonWriter w, string name, float f)
+    {
+        w.WritePropertyName(name);
+        w.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
+    }
+
+    private static void WriteKeys(Utf8JsonWriter w, string name, IReadOnlyList<Key> keys)
+    {
+        w.WriteStartArray(name);
+        foreach (var k in keys) w.WriteStringValue(k.ToString());
+        w.WriteEndArray();
+    }
+
+    /// <summary>Reads a document; throws <see cref="DamagedFileException"/> for anything this game did
+    /// not write (values out of range are brought into range, unknown members are ignored).</summary>
+    public static Preferences Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(StoredFile.WithoutBom(bytes), new JsonDocumentOptions { MaxDepth = 8 });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new DamagedFileException("the top level is not an object");
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
+            throw new DamagedFileException("it has no version number");
+        if (v != FormatVersion) throw new DamagedFileException($"its version {v} is not one this game reads");
+
+        var p = new Preferences();
+        if (Float(root, "masterVolume") is float master) p.MasterVolume = master;
+        if (Float(root, "effectsVolume") is float effects) p.EffectsVolume = effects;
+        if (Bool(root, "mute") is bool mute) p.Mute = mute;
+        if (Bool(root, "fullscreen") is bool full) p.Fullscreen = full;
+        if (Bool(root, "vsync") is bool vsync) p.VSync = vsync;
+        if (Bool(root, "showStatistics") is bool stats) p.ShowStatistics = stats;
+
+        if (root.TryGetProperty("keys", out var keys))
+        {
+            if (keys.ValueKind != JsonValueKind.Object) throw new DamagedFileException("\"keys\" is not an object");
+            var left = Keys(keys, "left") ?? Preferences.DefaultLeftKeys.ToList();
+            var right = Keys(keys, "right") ?? Preferences.DefaultRightKeys.ToList();
+            // the left half first, so a key listed on both sides stays on the left
+            p.SetKeys(TouchSide.Right, Array.Empty<Key>());
+            p.SetKeys(TouchSide.Left, left);
+            p.SetKeys(TouchSide.Right, right);
+        }
+
+        if (root.TryGetProperty("window", out var win) && win.ValueKind != JsonValueKind.Null)
+        {
+            if (win.ValueKind != JsonValueKind.Object) throw new DamagedFileException("\"window\" is not an object");
+            int width = Int(win, "width", 1), height = Int(win, "height", 1);
+            string monitor = win.TryGetProperty("monitor", out var m) && m.ValueKind == JsonValueKind.String ? StoredFile.Clean(m.GetString()!, 120)
+                : throw new DamagedFileException("the window's monitor is not a name");
+            p.Window = new WindowMemory(Int(win, "x"), Int(win, "y"), width, height, Bool(win, "maximized") ?? false,
+                monitor, Int(win, "monitorX"), Int(win, "monitorY"), Int(win, "monitorWidth", 1), Int(win, "monitorHeight", 1));
+        }
+        return p;
+    }
+
+    private static float? Float(JsonElement obj, string name)
+    {
+        if (!obj.TryGetProperty(name, out var e)) return null;
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d))
+            throw new DamagedFileException($"\"{name}\" is not a number");
+        return (float)Math.Clamp(d, 0, 1);
+    }
+
+    private static bool? Bool(JsonElement obj, string name)
+    {
+        if (!obj.TryGetProperty(name, out var e)) return null;
+        return e.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new DamagedFileException($"\"{name}\" is not true or false"),
+        };
+    }
+
+    private static int Int(JsonElement obj, string name, int min = -1_000_000)
+    {
+        if (!obj.TryGetProperty(name, out var e) || e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i))
+            throw new DamagedFileException($"the window's \"{name}\" is not a whole number");
+        if (i < min || i > 1_000_000) throw new DamagedFileException($"the window's \"{name}\" is out of range");
+        return i;
+    }
+
+    private static List<Key>? Keys(JsonElement obj, string name)
+    {
+        if (!obj.TryGetProperty(name, out var arr)) return null;
+        if (arr.ValueKind != JsonValueKind.Array) throw new DamagedFileException($"the {name} keys are not a list");
+        var list = new List<Key>();
+        foreach (var item in arr.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || !Enum.TryParse<Key>(item.GetString(), ignoreCase: false, out var k)
+                || k == Key.None || !Enum.IsDefined(k) || int.TryParse(item.GetString(), out _))
+                throw new DamagedFileException($"the {name} keys hold '{StoredFile.Clean(item.ToString(), 40)}', which is not a key name");
+            list.Add(k);
+        }
+        return list;
+    }
+}

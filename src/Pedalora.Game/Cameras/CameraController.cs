@@ -1,0 +1,110 @@
+using System.Numerics;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Physics;
+using Pedalora.Engine.Rendering;
+using Pedalora.Game.Flow;
+using Pedalora.Game.Rider;
+
+namespace Pedalora.Game.Cameras;
+
+/// <summary>The follow camera: moves the cameras that draw the ride as one group, easing each physics
+/// step toward a point ahead of and above the wheel (after game over, midway between the rider's body
+/// and the wheel). The cameras never move left and hold their height while the stick leans 50 degrees
+/// or more. It also works out where the cameras stand when the opening sweep ends, and puts them back
+/// there on a restart.</summary>
+public sealed class CameraController : Behaviour
+{
+    /// <summary>Share of the remaining gap closed in each physics step.</summary>
+    public const float Easing = 0.1f;
+    /// <summary>Stick lean (degrees, either way) from which the cameras stop following vertically.</summary>
+    public const float VerticalFollowLimit = 50f;
+
+    public List<Camera> mCameras = new();
+    public float mCameraXOffset;
+    public Rigidbody2D? mWheelBody;
+    public Rigidbody2D? mCharacterBody;
+    public float cameraYOffsetForCycle;
+    public float cameraYOffsetGameStart;
+    public CycleSpawnController? mCycleSpawnController;
+    public Vector3 cameraFinalOffset;
+    public Camera? mBackgroundCamera;
+    public bool startTracking;
+
+    /// <summary>Copies the wheel, the rider's body and the two camera offsets of the cycle in play.</summary>
+    public void setObjectToFollow()
+    {
+        var go = mCycleSpawnController?.mCycleGameobject;
+        var cycle = go?.GetComponent<CycleController>();
+        if (cycle == null) return;
+        mWheelBody = cycle.mWheelRigidBody;
+        mCharacterBody = cycle.mCharacter;
+        cameraYOffsetForCycle = cycle.getCameraYOffsetForCycle();
+        cameraYOffsetGameStart = cycle.getCameraYOffsetGameStart();
+    }
+
+    /// <summary>Where the cameras stand when the opening sweep ends (never left of the first camera).</summary>
+    public Vector3 initializeCameraGetGroundCameraStartPosition()
+    {
+        if (mCameras.Count == 0) return Vector3.Zero;
+        setObjectToFollow();
+        var p0 = mCameras[0].Transform.Position;
+        var t = RidingTarget(p0);
+        return new Vector3(t.X > p0.X ? t.X : p0.X, t.Y, p0.Z);
+    }
+
+    /// <summary>(0, 0, depth of the background camera).</summary>
+    public Vector3 backgroundCameraStartPosition() =>
+        new(0f, 0f, mBackgroundCamera != null ? mBackgroundCamera.Transform.Position.Z : 0f);
+
+    /// <summary>On a restart: every camera straight onto the new cycle's riding target, the background
+    /// camera back to its start.</summary>
+    public void resetCamera()
+    {
+        Debug.Log("Reset camera position");
+        if (mCameras.Count == 0) return;
+        setObjectToFollow();
+        var t = RidingTarget(mCameras[0].Transform.Position);
+        foreach (var cam in mCameras) cam.Transform.Position = t;
+        if (mBackgroundCamera != null) mBackgroundCamera.Transform.Position = backgroundCameraStartPosition();
+    }
+
+    public void startTrackingObject(bool track) => startTracking = track;
+
+    public Vector3 getCharacterBodyPosition() => mCharacterBody != null ? new Vector3(mCharacterBody.Position, 0f) : Vector3.Zero;
+    public float getCameraYOffsetGameStart() => cameraYOffsetGameStart;
+    public Vector3 getWheelPosition() => mWheelBody != null ? new Vector3(mWheelBody.Position, 0f) : Vector3.Zero;
+    public Vector3 getCameraOffset() => new(mCameraXOffset, cameraYOffsetForCycle, 0f);
+
+    /// <summary>T = wheel + (x offset, y offset, depth of the first camera); also sets the riding offset.</summary>
+    private Vector3 RidingTarget(Vector3 firstCamera)
+    {
+        var w = getWheelPosition();
+        var t = w + new Vector3(mCameraXOffset, 0f, 0f) + new Vector3(0f, cameraYOffsetForCycle, 0f) + new Vector3(0f, 0f, firstCamera.Z);
+        cameraFinalOffset = t - w;
+        return t;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (!startTracking || mWheelBody == null || !mWheelBody.GameObject.IsAlive) return;
+        var w = getWheelPosition();
+        var gm = GameManager.instance;
+        var g = gm != null && gm.mCurrentGameState == GameManager.STATE.GAME_OVER
+            ? (getCharacterBodyPosition() + w) * 0.5f
+            : w + cameraFinalOffset;
+        float theta = StickAngle();
+        for (int i = 0; i < mCameras.Count; i++)
+        {
+            var tr = mCameras[i].Transform;
+            var p = tr.Position;
+            var goal = new Vector3(g.X > p.X ? g.X : p.X, MathF.Abs(theta) < VerticalFollowLimit ? g.Y : p.Y, p.Z);
+            tr.Position = p + (goal - p) * Easing;
+        }
+    }
+
+    private float StickAngle()
+    {
+        var stick = mCycleSpawnController?.getCycleController()?.getStickRigidbody();
+        return stick != null ? CycleController.StickAngle(stick) : 0f;
+    }
+}

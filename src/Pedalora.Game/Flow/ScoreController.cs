@@ -1,0 +1,57 @@
+using System.Globalization;
+using Pedalora.Engine.Animation;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Storage;
+using Pedalora.Engine.UI;
+
+namespace Pedalora.Game.Flow;
+
+/// <summary>The score layer: the best distance in kilometres and the coins owned, slid in by its
+/// animation. The best-distance label changes at most once per half second of game time, so it does
+/// not flicker every frame while a run beats the stored best.</summary>
+public sealed class ScoreController : Behaviour
+{
+    public const string ShowParameter = "show_score_canvas";
+    /// <summary>Least game time between two writes of the best-distance label, seconds.</summary>
+    public const float HighscoreTextInterval = 0.5f;
+
+    public Animator? mScoreAnimator;
+    public Text? mHighscoreText;
+    public Text? mCoinText;
+    private float lastUpdateTime = -5f;
+
+    /// <summary>Shows the stored best and coin count.</summary>
+    public override void Start()
+    {
+        var store = StoredSettings.Current;
+        updateHighscoreText(store.GetFloat(LevelManager.Keys.Highscore, 0f));
+        updateCoinText(store.GetInt(LevelManager.Keys.CoinCount, 0));
+        lastUpdateTime = Time.GameTime;
+    }
+
+    /// <summary>Writes the best distance as " 01.50 Km", unless it was written less than half a
+    /// second of game time ago.</summary>
+    public void updateHighscoreText(float score)
+    {
+        if (Time.GameTime - lastUpdateTime < HighscoreTextInterval) return;
+        if (mHighscoreText != null) mHighscoreText.Value = FormatDistance(score);
+        lastUpdateTime = Time.GameTime;
+        Debug.Log("Update high score text");
+    }
+
+    /// <summary>Writes the coin count as " 007".</summary>
+    public void updateCoinText(int coin)
+    {
+        if (mCoinText != null) mCoinText.Value = FormatCoins(coin);
+    }
+
+    public void showScoreCanvas() => mScoreAnimator?.SetBool(ShowParameter, true);
+
+    public void hideScoreCanvas() => mScoreAnimator?.SetBool(ShowParameter, false);
+
+    /// <summary>A space, at least two integer digits and two decimals, a space and "Km".</summary>
+    public static string FormatDistance(float score) => string.Format(CultureInfo.CurrentCulture, "{0: 00.00}", score) + " Km";
+
+    /// <summary>A space and at least three digits.</summary>
+    public static string FormatCoins(int coin) => string.Format(CultureInfo.CurrentCulture, "{0: 000}", coin);
+}

@@ -1,0 +1,33 @@
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Physics;
+using Pedalora.Engine.Rendering;
+using Pedalora.Game.Flow;
+
+namespace Pedalora.Game.Markers;
+
+/// <summary>On a distance marker: shows its text and, the first time anything touches its trigger,
+/// reports its distance to the hub once.</summary>
+public sealed class SetDistanceText : Behaviour
+{
+    public TextMesh? mTextMesh;
+    public LevelManager? mLevelManager;
+    public float distance;
+    public bool hasTriggeredDistanceCrossed;
+    public float oneKilometerWorldUnit = 100f;
+
+    public override void Start() => mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+
+    public void setDistanceText(string text, float distance, float oneKilometerWorldUnit)
+    {
+        if (mTextMesh != null) mTextMesh.Text = text;
+        this.distance = distance;
+        this.oneKilometerWorldUnit = oneKilometerWorldUnit;
+    }
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (mLevelManager == null || hasTriggeredDistanceCrossed) return;
+        hasTriggeredDistanceCrossed = true;
+        mLevelManager.onDistanceCrossed(distance, oneKilometerWorldUnit);
+    }
+}

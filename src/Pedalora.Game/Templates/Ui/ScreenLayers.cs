@@ -1,0 +1,169 @@
+using System.Numerics;
+using Pedalora.Engine.Animation;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Rendering;
+using Pedalora.Engine.UI;
+using Pedalora.Game.Art;
+using Pedalora.Game.Flow;
+
+namespace Pedalora.Game.Templates.Ui;
+
+/// <summary>The screen layers of a run: the score layer (best distance and coins) that slides in when
+/// the opening sweep ends, and the tutorial prompt with its pressing finger.</summary>
+public static class ScreenLayers
+{
+    public const string TutorialFingerState = "tutorial_finger_anim";
+    /// <summary>How far above its place the score layer waits before it slides in, canvas units.</summary>
+    public const float ScoreHiddenRise = 150f;
+    public const float ScoreSlideSeconds = 0.45f;
+
+    internal static readonly Color Shadow = new(0.11f, 0.21f, 0.34f, 0.35f);
+
+    /// <summary>The score layer: "BEST" with the best distance at the top left, the coin icon and
+    /// count at the top right. The state machine slides both in when "show_score_canvas" is set.</summary>
+    public static ScoreController ScoreLayer(out GameObject canvasObject)
+    {
+        var art = ArtLibrary.Current;
+        canvasObject = new GameObject("Score Canvas");
+        canvasObject.AddComponent<Canvas>().SortOrder = 10;
+
+        var best = canvasObject.CreateChild("Best");
+        best.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -18 + ScoreHiddenRise), new Vector2(360, 92));
+        var flag = best.CreateChild("Icon");
+        flag.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -6), new Vector2(40, 40));
+        var flagImage = flag.AddComponent<Image>();
+        flagImage.Sprite = art.Get("icon-flag");
+        flagImage.PreserveAspect = true;
+        flagImage.RaycastTarget = false;
+        var caption = best.CreateChild("Caption");
+        caption.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(46, -8), new Vector2(200, 34));
+        var captionText = caption.AddComponent<Text>();
+        captionText.Value = "BEST";
+        captionText.FontSize = 24;
+        captionText.Bold = true;
+        captionText.Alignment = TextAnchor.MiddleLeft;
+        captionText.OutlineWidth = 2.5f;
+        var value = best.CreateChild("Value");
+        value.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(-6, -40), new Vector2(360, 52));
+        var highscore = value.AddComponent<Text>();
+        highscore.FontSize = 44;
+        highscore.Bold = true;
+        highscore.Alignment = TextAnchor.MiddleLeft;
+        highscore.WordWrap = false;
+        highscore.OutlineWidth = 3f;
+        highscore.ShadowColor = Shadow;
+        highscore.ShadowOffset = new Vector2(0, -3);
+
+        var coins = canvasObject.CreateChild("Coins");
+        coins.AddComponent<RectTransform>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-26, -20 + ScoreHiddenRise), new Vector2(240, 60));
+        var icon = coins.CreateChild("Icon");
+        icon.AddComponent<RectTransform>().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(54, 54));
+        var iconImage = icon.AddComponent<Image>();
+        iconImage.Sprite = art.Get("icon-coin");
+        iconImage.PreserveAspect = true;
+        iconImage.RaycastTarget = false;
+        var count = coins.CreateChild("Count");
+        count.AddComponent<RectTransform>().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(180, 56));
+        var coinText = count.AddComponent<Text>();
+        coinText.FontSize = 44;
+        coinText.Bold = true;
+        coinText.Alignment = TextAnchor.MiddleRight;
+        coinText.WordWrap = false;
+        coinText.OutlineWidth = 3f;
+        coinText.ShadowColor = Shadow;
+        coinText.ShadowOffset = new Vector2(0, -3);
+
+        var animator = canvasObject.AddComponent<Animator>();
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime; // the sweep ends before the clock runs
+        animator.Controller = ScoreAnimation();
+
+        var score = canvasObject.AddComponent<ScoreController>();
+        score.mScoreAnimator = animator;
+        score.mHighscoreText = highscore;
+        score.mCoinText = coinText;
+        return score;
+    }
+
+    /// <summary>"hidden" holds both groups above the screen; "shown" slides them down and holds.</summary>
+    public static AnimatorController ScoreAnimation()
+    {
+        var c = new AnimatorController("score");
+        c.AddBool(ScoreController.ShowParameter);
+        float top = ScoreHiddenRise, t = ScoreSlideSeconds;
+        var hiddenClip = new AnimationClip("score_hidden")
+            .SetCurve("Best", AnimatedProperty.PositionY, AnimationCurve.Constant(-18 + top))
+            .SetCurve("Coins", AnimatedProperty.PositionY, AnimationCurve.Constant(-20 + top));
+        var shownClip = new AnimationClip("score_shown")
+            .SetCurve("Best", AnimatedProperty.PositionY, new AnimationCurve(new Keyframe(0, -18 + top), new Keyframe(t * 0.7f, -26), new Keyframe(t, -18)))
+            .SetCurve("Coins", AnimatedProperty.PositionY, new AnimationCurve(new Keyframe(0.08f, -20 + top), new Keyframe(0.08f + t * 0.7f, -28), new Keyframe(0.08f + t, -20)));
+        var hidden = c.AddState("hidden", hiddenClip);
+        var shown = c.AddState("shown", shownClip);
+        hidden.AddTransition(shown).When(ScoreController.ShowParameter);
+        shown.AddTransition(hidden).When(ScoreController.ShowParameter, false);
+        return c;
+    }
+
+    /// <summary>The tutorial prompt: a finger pressing the right half of the screen with a ripple,
+    /// and two short lines. Its state machine loops "tutorial_finger_anim" on real time.</summary>
+    public static GameObject TutorialPrompt(out Animator animator)
+    {
+        var art = ArtLibrary.Current;
+        var root = new GameObject("Tutorial Canvas");
+        root.AddComponent<Canvas>().SortOrder = 5;
+
+        var panel = root.CreateChild("Panel");
+        panel.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(560, 96));
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.Color = Palette.Panel;
+        panelImage.CornerRadius = Palette.PanelCornerRadius;
+        panelImage.ShadowColor = new Color(0.11f, 0.21f, 0.34f, 0.22f);
+        panelImage.ShadowOffset = new Vector2(0, -4);
+        panelImage.RaycastTarget = false;
+        var line1 = panel.CreateChild("Line1");
+        var l1 = line1.AddComponent<Text>();
+        l1.Value = "Hold a press to lean forward";
+        l1.FontSize = 26;
+        l1.Bold = true;
+        l1.Color = Palette.TextOutline;
+        l1.OutlineWidth = 0f;
+        l1.Alignment = TextAnchor.UpperCenter;
+        l1.RectTransform.Stretch(16, 14, 16, 14);
+        var line2 = panel.CreateChild("Line2");
+        var l2 = line2.AddComponent<Text>();
+        l2.Value = "let go to sit back up";
+        l2.FontSize = 21;
+        l2.Color = new Color(0.11f, 0.21f, 0.34f, 0.8f);
+        l2.OutlineWidth = 0f;
+        l2.Alignment = TextAnchor.LowerCenter;
+        l2.RectTransform.Stretch(16, 14, 16, 14);
+
+        var hand = root.CreateChild("Hand");
+        hand.AddComponent<RectTransform>().Set(new Vector2(0.75f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        var ring = hand.CreateChild("Ring");
+        ring.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Sprite = art.Get("tutorial-ring");
+        ringImage.RaycastTarget = false;
+        var finger = hand.CreateChild("Finger");
+        finger.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.36f, 0.97f), new Vector2(0, 0), new Vector2(110, 150));
+        var fingerImage = finger.AddComponent<Image>();
+        fingerImage.Sprite = art.Get("tutorial-finger");
+        fingerImage.RaycastTarget = false;
+
+        animator = root.AddComponent<Animator>();
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        var c = new AnimatorController("tutorial");
+        // the finger comes down, holds (the ring grows while the press lasts), lifts and waits
+        var clip = new AnimationClip(TutorialFingerState, loop: true)
+            .SetCurve("Hand/Finger", AnimatedProperty.PositionY, new AnimationCurve(new Keyframe(0f, -60f), new Keyframe(0.35f, -6f), new Keyframe(1.35f, -6f), new Keyframe(1.65f, -60f), new Keyframe(2.2f, -60f)))
+            .SetCurve("Hand/Finger", AnimatedProperty.ScaleX, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.35f, 0.93f), new Keyframe(1.35f, 0.93f), new Keyframe(1.65f, 1f)))
+            .SetCurve("Hand/Finger", AnimatedProperty.ScaleY, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.35f, 0.93f), new Keyframe(1.35f, 0.93f), new Keyframe(1.65f, 1f)))
+            .SetCurve("Hand/Ring", AnimatedProperty.ScaleX, new AnimationCurve(new Keyframe(0.3f, 0.3f), new Keyframe(1.35f, 1.25f), new Keyframe(1.6f, 1.35f)))
+            .SetCurve("Hand/Ring", AnimatedProperty.ScaleY, new AnimationCurve(new Keyframe(0.3f, 0.3f), new Keyframe(1.35f, 1.25f), new Keyframe(1.6f, 1.35f)))
+            .SetCurve("Hand/Ring", AnimatedProperty.ColorA, new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.34f, 0f), new Keyframe(0.4f, 1f), new Keyframe(1.35f, 0.8f), new Keyframe(1.7f, 0f)));
+        clip.Length = 2.2f;
+        c.AddState(TutorialFingerState, clip);
+        animator.Controller = c;
+        return root;
+    }
+}

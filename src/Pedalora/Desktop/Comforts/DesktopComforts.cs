@@ -1,0 +1,285 @@
+using System.Numerics;
+using Pedalora.Engine.Audio;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Input;
+using Pedalora.Engine.Services;
+using Pedalora.Engine.Storage;
+
+namespace Pedalora.Desktop.Comforts;
+
+/// <summary>Why the game is held.</summary>
+public enum PauseReason { Player, FocusLost, Minimised, Settings }
+
+/// <summary>The desktop player's comforts around the game, kept free of the window library so they
+/// run headless in tests: pausing (Esc, P, a gamepad's Start, the window losing focus or being
+/// minimised) with no game frame, no sound and no clock running meanwhile; the pause overlay and the
+/// settings screen; the player's preferences applied at once (volumes, mute, full screen, vsync, keys)
+/// and kept in their own file; and everything written when the game closes. The game's menu opens the
+/// settings screen through <see cref="ISettingsScreen"/>.</summary>
+public sealed class DesktopComforts : ISettingsScreen, IDisposable
+{
+    private readonly Runtime _game;
+    private readonly PreferencesFile? _file;
+    private readonly IWindowControl? _window;
+    private readonly Key[] _appliedLeft = new Key[Preferences.MaxKeysPerSide];
+    private readonly Key[] _appliedRight = new Key[Preferences.MaxKeysPerSide];
+    private int _appliedVersion = -1;
+    private bool? _appliedVSync;
+    private bool _unsaved;
+    private bool _settingsRequested;
+    private bool _wasFocused;
+    private bool _seenFocus;
+    private WindowSample? _lastWindowed;
+    private bool _lastMaximized;
+    private double _now;
+    private double _focusGraceUntil = double.NegativeInfinity;
+
+    /// <summary>Seconds after a switch of full screen in which a focus loss does not pause (some
+    /// window systems take focus away for a moment while the window changes).</summary>
+    public const double FocusGraceSeconds = 0.75;
+
+    public DesktopComforts(Runtime game, Preferences preferences, PreferencesFile? file, IWindowControl? window, double nominalFrameSeconds)
+    {
+        _game = game;
+        Preferences = preferences;
+        _file = file;
+        _window = window;
+        Clock = new FrameClock(nominalFrameSeconds);
+        Preferences.Install(game, preferences);
+        Screens = new HostScreens(preferences, game.Log)
+        {
+            ResumeRequested = Resume,
+            QuitRequested = RequestQuit,
+            SettingsClosedToGame = Resume,
+        };
+        ApplyPreferences();
+    }
+
+    public Preferences Preferences { get; }
+    public HostScreens Screens { get; }
+    public FrameClock Clock { get; }
+    public bool IsPaused => Screens.Showing != HostScreen.None;
+    public PauseReason? PausedBy { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>Whether losing focus or being minimised pauses (off while a stand-in player such as
+    /// the autopilot drives the game, so a demo rides on behind other windows).</summary>
+    public bool PauseWhenInactive { get; set; } = true;
+    /// <summary>Called when a pause begins (the host lets go of the game's held touches).</summary>
+    public Action Paused { get; set; } = () => { };
+
+    // ---- ISettingsScreen: the game's menu ----
+
+    public bool IsAvailable => true;
+
+    /// <summary>Opens the settings screen after the game's current frame; the game is held until the
+    /// player closes it, then goes on where it was.</summary>
+    public void Open() => _settingsRequested = true;
+
+    /// <summary>The same as <see cref="Open"/>, for the host's own callers.</summary>
+    public void OpenSettings() => Open();
+
+    // ---- the frame ----
+
+    /// <summary>Before a frame: follows the window (focus, minimised, its place), handles the pause
+    /// and full-screen keys and the keys a waiting key box takes, applies changed preferences and
+    /// writes them. True when the game's frame runs, with its step; false while the game is held.</summary>
+    public bool BeginFrame(double now, in WindowSample window, ReadOnlySpan<Key> keysPressed, bool gamepadStart, out float gameStep)
+    {
+        _now = now;
+        // a focus loss pauses only once the window has had focus (some displays never give it)
+        if (window.Focused) _seenFocus = true;
+        if (!IsPaused && PauseWhenInactive)
+        {
+            if (window.Minimized) Pause(PauseReason.Minimised);
+            else if (_seenFocus && _wasFocused && !window.Focused && now >= _focusGraceUntil) Pause(PauseReason.FocusLost);
+        }
+        _wasFocused = window.Focused;
+        TrackWindow(window);
+
+        foreach (var key in keysPressed)
+        {
+            if (Screens.Listening != null && Screens.HandleKey(key)) continue;
+            switch (key)
+            {
+                case Key.F11:
+                    // from what the window is, should it have left full screen by other means
+                    Preferences.Fullscreen = !(_window != null ? window.Fullscreen : Preferences.Fullscreen);
+                    break;
+                case Key.Escape:
+                    if (!IsPaused) Pause(PauseReason.Player);
+                    else Screens.Back();
+                    break;
+                case Key.P:
+                    if (!IsPaused) Pause(PauseReason.Player);
+                    else if (Screens.Showing == HostScreen.Pause) Resume();
+                    break;
+            }
+        }
+        if (gamepadStart)
+        {
+            if (!IsPaused) Pause(PauseReason.Player);
+            else if (Screens.Showing == HostScreen.Pause) Resume();
+            else Screens.Back();
+        }
+
+        ApplyPreferences();
+        SaveIfChanged();
+
+        if (IsPaused || QuitRequested)
+        {
+            Clock.Reset();
+            gameStep = 0f;
+            return false;
+        }
+        gameStep = Clock.Step(now);
+        return true;
+    }
+
+    /// <summary>Whether a key is one the comforts keep (the game is not told of it).</summary>
+    public static bool IsHostKey(Key key) => key is Key.Escape or Key.P or Key.F11;
+
+    /// <summary>After the game's frame: opens the settings screen if the menu asked for it.</summary>
+    public void AfterGameFrame()
+    {
+        if (!_settingsRequested) return;
+        _settingsRequested = false;
+        if (!IsPaused) HoldGame(PauseReason.Settings);
+        Screens.ShowSettings(fromMenu: true);
+    }
+
+    /// <summary>A frame of the showing screen, with the mouse (pixels, bottom-left origin); what the
+    /// player changed on it applies at once.</summary>
+    public void ScreensFrame(float realSeconds, MouseSample mouse, Vector2? pointer, int width, int height)
+    {
+        Screens.Frame(Math.Clamp(realSeconds, 0f, 0.1f), mouse, pointer, width, height);
+        ApplyPreferences();
+    }
+
+    // ---- pause ----
+
+    public void Pause(PauseReason reason)
+    {
+        if (IsPaused) return;
+        HoldGame(reason);
+        Screens.ShowPause();
+    }
+
+    private void HoldGame(PauseReason reason)
+    {
+        PausedBy = reason;
+        AudioSystem.For(_game).Paused = true;
+        Paused();
+        _game.Log.Write(LogLevel.Info, reason switch
+        {
+            PauseReason.FocusLost => "Paused: the window lost focus",
+            PauseReason.Minimised => "Paused: the window was minimised",
+            PauseReason.Settings => "Paused for the settings screen",
+            _ => "Paused",
+        });
+    }
+
+    /// <summary>Lets the game go on: the next game frame is one ordinary step, whatever time passed.</summary>
+    public void Resume()
+    {
+        if (!IsPaused) return;
+        Screens.Hide();
+        PausedBy = null;
+        AudioSystem.For(_game).Paused = false;
+        Clock.Reset();
+        SaveIfChanged(force: true);
+        _game.Log.Write(LogLevel.Info, "Resumed");
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    // ---- preferences ----
+
+    /// <summary>Applies what changed since the last call: volumes and mute to the audio system,
+    /// full screen and vsync to the window, keys to the game's touch bindings.</summary>
+    public void ApplyPreferences()
+    {
+        var p = Preferences;
+        if (p.Version == _appliedVersion) return;
+        bool first = _appliedVersion < 0;
+        _appliedVersion = p.Version;
+        if (!first) _unsaved = true;
+
+        var audio = AudioSystem.For(_game);
+        audio.MasterVolume = p.MasterVolume;
+        audio.EffectsVolume = p.EffectsVolume;
+        audio.MasterMute = p.Mute;
+
+        if (_window != null)
+        {
+            if (_window.Sample().Fullscreen != p.Fullscreen)
+            {
+                _window.SetFullscreen(p.Fullscreen);
+                _focusGraceUntil = _now + FocusGraceSeconds;
+            }
+            if (_appliedVSync != p.VSync)
+            {
+                _window.SetVSync(p.VSync);
+                _appliedVSync = p.VSync;
+            }
+        }
+
+        if (first || !p.Slots(TouchSide.Left).SequenceEqual(_appliedLeft) || !p.Slots(TouchSide.Right).SequenceEqual(_appliedRight))
+        {
+            p.Slots(TouchSide.Left).CopyTo(_appliedLeft);
+            p.Slots(TouchSide.Right).CopyTo(_appliedRight);
+            _game.Input.TouchBindings = p.TouchBindings();
+        }
+    }
+
+    /// <summary>Writes the file when something changed, but not while a slider is held (the
+    /// release writes once).</summary>
+    private void SaveIfChanged(bool force = false)
+    {
+        if (!_unsaved || _file == null) return;
+        if (!force && Screens.IsDragging) return;
+        if (_file.Save(Preferences)) _unsaved = false;
+    }
+
+    private void TrackWindow(in WindowSample w)
+    {
+        if (w.Minimized || w.Fullscreen) return;
+        _lastMaximized = w.Maximized;
+        if (!w.Maximized && w.Width > 0 && w.Height > 0) _lastWindowed = w;
+    }
+
+    /// <summary>Where the window should open next time: its last place in a window (even when it is
+    /// full screen or maximised now), or what was remembered before if it never was in a window.</summary>
+    public WindowMemory? WindowToRemember()
+    {
+        if (_lastWindowed is not { } w) return Preferences.Window;
+        var m = w.Monitor;
+        return new WindowMemory(w.X, w.Y, w.Width, w.Height, _lastMaximized, m.Name, m.X, m.Y, m.Width, m.Height);
+    }
+
+    /// <summary>At quit or window close: remembers the window, writes the preferences, and makes
+    /// sure the game's stored settings are on disk (a write held back or failed is tried now).</summary>
+    public void Shutdown()
+    {
+        if (_window != null) TrackWindow(_window.Sample());
+        if (_window != null && WindowToRemember() is { } memory) Preferences.Window = memory;
+        ApplyPreferences();
+        if (_file != null && !_file.Save(Preferences))
+            _game.Log.Write(LogLevel.Error, "Preferences could not be written at quit.");
+
+        var previous = Runtime.CurrentOrNull;
+        _game.MakeCurrent();
+        try
+        {
+            var stored = StoredSettings.Current;
+            stored.Save();
+            if (stored.HasUnsavedChanges)
+                _game.Log.Write(LogLevel.Error, "Stored settings could not be written at quit; the last changes may be lost.");
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    public void Dispose() => Screens.Dispose();
+}

@@ -1,0 +1,72 @@
+using Pedalora.Engine.Storage;
+
+namespace Pedalora.Desktop.Comforts;
+
+/// <summary>One monitor as the window system reports it: name and rectangle in screen units.</summary>
+public readonly record struct MonitorInfo(string Name, int X, int Y, int Width, int Height)
+{
+    public bool Contains(int x, int y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
+}
+
+/// <summary>Where and how large the window opens.</summary>
+public readonly record struct WindowStart(int X, int Y, int Width, int Height, bool Maximized, bool Remembered);
+
+/// <summary>Puts the window back where the player left it when that monitor is still there (same
+/// name and rectangle), else centres it on the primary monitor; a size given on the command line
+/// wins over the remembered one, and no window is larger than its monitor.</summary>
+public static class WindowPlacement
+{
+    public const int MinWidth = 320, MinHeight = 200;
+    /// <summary>Part of the window (from its top-left) that must lie on the monitor to count as on it.</summary>
+    private const int GripMargin = 48;
+
+    /// <summary>The size to open the window at, before the monitors are known.</summary>
+    public static (int Width, int Height) InitialSize(WindowMemory? memory, bool sizeGiven, int width, int height)
+    {
+        if (sizeGiven || memory is not { } m) return (width, height);
+        return (Math.Max(MinWidth, m.Width), Math.Max(MinHeight, m.Height));
+    }
+
+    /// <summary>The window's start, given the monitors (the first is the primary).</summary>
+    public static WindowStart Plan(WindowMemory? memory, IReadOnlyList<MonitorInfo> monitors, int width, int height)
+    {
+        width = Math.Max(MinWidth, width);
+        height = Math.Max(MinHeight, height);
+        if (monitors.Count == 0) return new WindowStart(0, 0, width, height, false, false);
+
+        if (memory is { } m && FindSame(monitors, m) is { } mon)
+        {
+            var (w, h) = Fit(mon, width, height);
+            // keep the title bar reachable: the window's top-left grip stays on that monitor
+            int x = Clamp(m.X, mon.X, mon.X + mon.Width - Math.Min(w, GripMargin * 4));
+            int y = Clamp(m.Y, mon.Y, mon.Y + mon.Height - GripMargin);
+            return new WindowStart(x, y, w, h, m.Maximized, true);
+        }
+
+        var primary = monitors[0];
+        var (pw, ph) = Fit(primary, width, height);
+        return new WindowStart(primary.X + (primary.Width - pw) / 2, primary.Y + (primary.Height - ph) / 2, pw, ph, false, false);
+    }
+
+    private static MonitorInfo? FindSame(IReadOnlyList<MonitorInfo> monitors, WindowMemory m)
+    {
+        foreach (var mon in monitors)
+            if (mon.Name == m.Monitor && mon.X == m.MonitorX && mon.Y == m.MonitorY && mon.Width == m.MonitorWidth && mon.Height == m.MonitorHeight)
+                return mon;
+        return null;
+    }
+
+    private static int Clamp(int v, int min, int max) => Math.Clamp(v, min, Math.Max(min, max));
+
+    private static (int, int) Fit(MonitorInfo mon, int width, int height) =>
+        (Math.Clamp(width, MinWidth, Math.Max(MinWidth, mon.Width)), Math.Clamp(height, MinHeight, Math.Max(MinHeight, mon.Height)));
+
+    /// <summary>The monitor a window rectangle is mostly on (its centre), or the primary.</summary>
+    public static int MonitorOf(IReadOnlyList<MonitorInfo> monitors, int x, int y, int width, int height)
+    {
+        int cx = x + width / 2, cy = y + height / 2;
+        for (int i = 0; i < monitors.Count; i++)
+            if (monitors[i].Contains(cx, cy)) return i;
+        return 0;
+    }
+}

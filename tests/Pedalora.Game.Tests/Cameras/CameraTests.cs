@@ -1,0 +1,266 @@
+using System.Numerics;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Rendering;
+using Pedalora.Game.Cameras;
+using Pedalora.Game.Flow;
+using Pedalora.Game.Tests.Support;
+
+namespace Pedalora.Game.Tests.Cameras;
+
+/// <summary>The follow camera's rules and the opening sweep.</summary>
+public class CameraTests
+{
+    private static Camera Cam(string name, Vector3 at, float size = 7f)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = at;
+        var c = go.AddComponent<Camera>();
+        c.OrthographicSize = size;
+        return c;
+    }
+
+    /// <summary>The ride harness with a follow camera over two cameras and a background camera.</summary>
+    private static (GameHarness H, CameraController Follow) Fixture(params Vector3[] cameras)
+    {
+        var h = GameHarness.Ride();
+        var follow = new GameObject("Follow").AddComponent<CameraController>();
+        var at = cameras.Length > 0 ? cameras : new[] { new Vector3(0, 2, -10), new Vector3(0, 2, -12) };
+        for (int i = 0; i < at.Length; i++) follow.mCameras.Add(Cam("Camera " + i, at[i]));
+        follow.mCameraXOffset = 3f;
+        follow.mCycleSpawnController = h.Spawner;
+        follow.mBackgroundCamera = Cam("Background", new Vector3(5, 1, -20));
+        h.Hub.mCameraController = follow;
+        h.Frame();
+        return (h, follow);
+    }
+
+    [Fact]
+    public void The_start_position_aims_ahead_of_and_above_the_wheel_and_a_reset_puts_every_camera_there()
+    {
+        var (h, follow) = Fixture();
+        using var _h = h;
+        var start = follow.initializeCameraGetGroundCameraStartPosition();
+        var wheel = follow.getWheelPosition();
+        Assert.Equal(new Vector3(h.Cycle.mWheelRigidBody.Position, 0f), wheel);
+        float yOffset = h.Cycle.getCameraYOffsetForCycle();
+        Assert.Equal(new Vector3(wheel.X + 3f, wheel.Y + yOffset, -10f), start);
+        Assert.Equal(new Vector3(3f, yOffset, -10f), follow.cameraFinalOffset);
+        Assert.Equal(new Vector3(0, 0, -20f), follow.backgroundCameraStartPosition());
+
+        follow.resetCamera();
+        Assert.All(follow.mCameras, c => Assert.Equal(start, c.Transform.Position)); // one depth for all
+        Assert.Equal(new Vector3(0, 0, -20f), follow.mBackgroundCamera!.Transform.Position);
+        Assert.Equal(1, h.Count("Reset camera position"));
+    }
+
+    [Fact]
+    public void The_start_position_is_never_left_of_the_first_camera()
+    {
+        var (h, follow) = Fixture(new Vector3(50, 2, -10));
+        using var _h = h;
+        Assert.Equal(50f, follow.initializeCameraGetGroundCameraStartPosition().X);
+    }
+
+    [Fact]
+    public void With_no_cameras_the_start_is_zero_and_a_reset_only_logs()
+    {
+        var (h, follow) = Fixture();
+        using var _h = h;
+        follow.mCameras.Clear();
+        follow.mBackgroundCamera!.Transform.Position = new Vector3(5, 1, -20);
+        Assert.Equal(Vector3.Zero, follow.initializeCameraGetGroundCameraStartPosition());
+        follow.resetCamera();
+        Assert.Equal(new Vector3(5, 1, -20), follow.mBackgroundCamera.Transform.Position);
+        Assert.Equal(1, h.Count("Reset camera position"));
+    }
+
+    [Fact]
+    public void Nothing_moves_until_tracking_starts_then_each_step_closes_a_tenth_keeping_each_depth()
+    {
+        var (h, follow) = Fixture(new Vector3(-5, 0, -10), new Vector3(-5, 0, -12));
+        using var _h = h;
+        follow.initializeCameraGetGroundCameraStartPosition();
+        follow.FixedUpdate();
+        Assert.Equal(new Vector3(-5, 0, -10), follow.mCameras[0].Transform.Position);
+
+        follow.startTrackingObject(true);
+        var goal = follow.getWheelPosition() + follow.cameraFinalOffset;
+        follow.FixedUpdate();
+        var p = follow.mCameras[0].Transform.Position;
+        Assert.Equal(-5f + (goal.X + 5f) * 0.1f, p.X, 4);
+        Assert.Equal(goal.Y * 0.1f, p.Y, 4);
+        Assert.Equal(-10f, p.Z);
+        Assert.Equal(-12f, follow.mCameras[1].Transform.Position.Z);
+    }
+
+    public static IEnumerable<object[]> Tilts() => new[]
+    {
+        new object[] { 0f, true }, new object[] { 49.9f, true }, new object[] { -49.9f, true },
+        new object[] { 50f, false }, new object[] { -50f, false }, new object[] { 75f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tilts))]
+    public void The_cameras_hold_their_height_while_the_stick_leans_fifty_degrees_or_more(float tilt, bool follows)
+    {
+        var (h, follow) = Fixture(new Vector3(-5, -3, -10));
+        using var _h = h;
+        follow.initializeCameraGetGroundCameraStartPosition();
+        follow.startTrackingObject(true);
+        h.SetTilt(tilt);
+        follow.FixedUpdate();
+        var p = follow.mCameras[0].Transform.Position;
+        Assert.Equal(follows, p.Y != -3f);
+        Assert.True(p.X > -5f); // it still follows ahead
+    }
+
+    [Fact]
+    public void A_cycle_rolling_backward_leaves_the_cameras_x_and_they_follow_only_vertically()
+    {
+        var (h, follow) = Fixture(new Vector3(20, 0, -10));
+        using var _h = h;
+        follow.initializeCameraGetGroundCameraStartPosition();
+        follow.startTrackingObject(true);
+        for (int i = 0; i < 30; i++) follow.FixedUpdate();
+        var p = follow.mCameras[0].Transform.Position;
+        Assert.Equal(20f, p.X);
+        Assert.True(p.Y > 1f);
+    }
+
+    [Fact]
+    public void After_the_throw_the_target_stays_the_riding_one_until_game_over_then_the_midpoint()
+    {
+        var (h, follow) = Fixture(new Vector3(-30, 0, -10));
+        using var _h = h;
+        follow.initializeCameraGetGroundCameraStartPosition();
+        follow.startTrackingObject(true);
+        h.Cycle.isCharacterAttachedToStick = false; // thrown, not yet on the ground
+        var riding = follow.getWheelPosition() + follow.cameraFinalOffset;
+        follow.FixedUpdate();
+        Assert.Equal(-30f + (riding.X + 30f) * 0.1f, follow.mCameras[0].Transform.Position.X, 4);
+
+        h.State = GameManager.STATE.GAME_OVER;
+        var before = follow.mCameras[0].Transform.Position;
+        var mid = (follow.getCharacterBodyPosition() + follow.getWheelPosition()) * 0.5f;
+        follow.FixedUpdate();
+        Assert.Equal(before.X + (mid.X - before.X) * 0.1f, follow.mCameras[0].Transform.Position.X, 4);
+        Assert.Equal(before.Y + (mid.Y - before.Y) * 0.1f, follow.mCameras[0].Transform.Position.Y, 4);
+    }
+}
+
+public class OpeningSweepTests
+{
+    private static (GameHarness H, StartAnimCameraController Sweep, Camera Ride, Camera Back) Fixture(float animTime = 1f, bool empty = false)
+    {
+        var h = GameHarness.Ride(state: GameManager.STATE.MAIN_MENU);
+        h.Frame(); // the cycle lands
+        var follow = new GameObject("Follow").AddComponent<CameraController>();
+        var ride = new GameObject("Ride Camera").AddComponent<Camera>();
+        ride.Transform.Position = new Vector3(0, 2, -10);
+        ride.OrthographicSize = 7f;
+        var back = new GameObject("Back Camera").AddComponent<Camera>();
+        back.Transform.Position = new Vector3(0, 0, -10);
+        back.OrthographicSize = 7f;
+        follow.mCameras.Add(ride);
+        follow.mCameraXOffset = 4f;
+        follow.mCycleSpawnController = h.Spawner;
+        follow.mBackgroundCamera = back;
+        h.Hub.mCameraController = follow;
+        var sweep = new GameObject("Sweep").AddComponent<StartAnimCameraController>();
+        if (!empty)
+        {
+            sweep.cameraGroup1.Add(ride);
+            sweep.cameraGroup2.Add(back);
+        }
+        sweep.mCameraGroup1FinalZoom = 5f;
+        sweep.mCameraGroup2FinalZoom = 6f;
+        sweep.animTime = animTime;
+        sweep.mCameraController = follow;
+        sweep.mLevelManager = h.Hub;
+        h.Hub.mStartAnimCameraController = sweep;
+        h.Frame();
+        return (h, sweep, ride, back);
+    }
+
+    [Fact]
+    public void The_cameras_start_above_the_rider_and_sweep_to_the_riding_view_in_one_second_of_real_time()
+    {
+        var (h, sweep, ride, back) = Fixture();
+        using var _h = h;
+        var body = sweep.mCameraController!.getCharacterBodyPosition();
+        Assert.Equal(body.X, ride.Transform.Position.X, 4);
+        Assert.Equal(body.Y + h.Cycle.getCameraYOffsetGameStart(), ride.Transform.Position.Y, 4);
+        Assert.Equal(7f, ride.OrthographicSize);
+
+        h.Hub.onGameStart();
+        Assert.Equal(0f, Time.TimeScale); // the clock waits for the first press
+        int frames = 0;
+        while (!sweep.mCameraController.startTracking && frames < 120) { h.Frame(); frames++; }
+        Assert.InRange(frames, 60, 61);
+        Assert.Equal(1, h.Count("Start start anim"));
+        Assert.InRange(h.Count("Show start anim"), 58, 60);
+        // the last moving frame was just short of the end
+        var final = sweep.mCameraGroup1FinalPosition;
+        Assert.InRange(ride.OrthographicSize, 5f, 5.1f);
+        Assert.InRange(ride.Transform.Position.X, final.X - 0.2f, final.X);
+        Assert.InRange(back.OrthographicSize, 6f, 6.05f);
+        Assert.True(h.Cycle.getDistanceText().ActiveSelf);
+    }
+
+    [Fact]
+    public void A_frame_past_the_end_finishes_at_once_without_a_last_move()
+    {
+        var (h, sweep, ride, _) = Fixture(animTime: 0.05f);
+        using var _h = h;
+        var before = ride.Transform.Position;
+        sweep.startShowingStartAnim();
+        h.Runtime.Frame(0.09f);
+        Assert.Equal(before, ride.Transform.Position);
+        Assert.Equal(7f, ride.OrthographicSize);
+        Assert.True(sweep.mCameraController!.startTracking);
+        Assert.Equal(0, h.Count("Show start anim"));
+    }
+
+    [Fact]
+    public void Empty_groups_still_wait_the_sweep_time_and_a_second_start_reports_at_once()
+    {
+        var (h, sweep, _, _) = Fixture(empty: true);
+        using var _h = h;
+        sweep.startShowingStartAnim();
+        h.Frame(59);
+        Assert.False(sweep.mCameraController!.startTracking);
+        h.Frame(2);
+        Assert.True(sweep.mCameraController.startTracking);
+
+        sweep.mCameraController.startTracking = false;
+        sweep.startShowingStartAnim();
+        h.Frame();
+        Assert.True(sweep.mCameraController.startTracking);
+        Assert.Equal(2, h.Count("Start start anim"));
+    }
+}
+
+public class FramingTests
+{
+    [Theory]
+    [InlineData(16f / 9f)]
+    [InlineData(4f / 3f)]
+    [InlineData(21f / 9f)]
+    [InlineData(9f / 16f)]
+    [InlineData(1f)]
+    [InlineData(16f / 10f)]
+    [InlineData(32f / 9f)]
+    public void The_riding_view_lies_inside_the_cached_width_and_the_opening_never_starts_on_the_origin(float aspect)
+    {
+        var f = CameraFraming.For(aspect);
+        Assert.InRange(f.RideZoom, CameraFraming.MinRideZoom, CameraFraming.MaxRideZoom);
+        // recyclers cut at half the cached width left of the camera; the ground reaches a whole width ahead
+        Assert.True(f.RideWidth / 2f < f.CachedWidth / 2f);
+        Assert.True(f.RideWidth / 2f < f.CachedWidth);
+        // the view sees at least 9 m across, and the aim point is ahead of the wheel yet in view
+        Assert.True(f.RideWidth >= 9f);
+        Assert.InRange(f.XOffset - CameraFraming.FollowLag, 0f, f.RideWidth / 2f - 1f);
+        float pieces = f.CachedWidth / CameraFraming.OpeningPieceLength;
+        Assert.True(MathF.Abs(pieces - MathF.Round(pieces)) > 0.04f, $"{pieces} pieces");
+    }
+}

@@ -1,0 +1,195 @@
+using System.Collections;
+using System.Numerics;
+using Pedalora.Desktop.Comforts;
+using Pedalora.Engine.Audio;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Input;
+using Pedalora.Engine.Services;
+using Pedalora.Engine.Storage;
+using Pedalora.Hosting;
+
+namespace Pedalora.Game.Tests.Desktop;
+
+/// <summary>The window host's comforts without a window: a game runtime, the comforts with a
+/// stand-in window and a preferences file in a temporary folder, a wall clock the test moves, and
+/// the host's frame order (comforts first; then the game's touches and frame, or the host screens
+/// with the mouse). Keys and gamepad buttons are held through a stand-in device.</summary>
+internal sealed class ComfortsHarness : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+    public const int Width = 1280, Height = 720;
+
+    public string Folder { get; }
+    public Runtime Game { get; }
+    public MemoryLogSink Log { get; } = new();
+    public FakeWindow Window { get; } = new();
+    public FakeDevice Device { get; } = new();
+    public StoredSettings Stored { get; }
+    public PreferencesFile File { get; private set; } = null!;
+    public DesktopComforts Comforts { get; private set; } = null!;
+    public NullAudioBackend Audio { get; } = new();
+    public GameTouchFeed Touches { get; } = new();
+    public Probe Probe { get; }
+    /// <summary>Wall-clock seconds the test moves on.</summary>
+    public double Now { get; set; } = 100.0;
+    public int GameFrames { get; private set; }
+    public float LastGameStep { get; private set; }
+    private readonly DeviceControls _controls;
+    private MouseSample _mouse = new(false, false, Vector2.Zero);
+
+    public ComfortsHarness(string? folder = null)
+    {
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "pedalora-comforts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Game = new Runtime(1);
+        Game.Log.AddSink(Log);
+        Game.Input.ScreenWidth = Width;
+        Game.Input.ScreenHeight = Height;
+        Stored = new StoredSettings(Folder);
+        StoredSettings.Install(Game, Stored);
+        AudioSystem.For(Game).Backend = Audio;
+        _controls = new DeviceControls(Device);
+        Probe = new GameObject("Probe").AddComponent<Probe>();
+        Open();
+    }
+
+    /// <summary>(Re)opens the preferences file and the comforts, as a new launch does.</summary>
+    public void Open()
+    {
+        Comforts?.Dispose();
+        File = PreferencesFile.Open(Folder, out var prefs);
+        Comforts = new DesktopComforts(Game, prefs, File, Window, FrameSeconds);
+        Comforts.Paused = Touches.ReleaseAll;
+        GameServices.Of(Game).SettingsScreen = Comforts;
+        Game.MakeCurrent();
+    }
+
+    public Preferences Prefs => Comforts.Preferences;
+    public HostScreens Screens => Comforts.Screens;
+
+    /// <summary>One host frame at the current wall time, then the clock moves one frame on.</summary>
+    public bool Step(params Key[] keys) => Step(keys, gamepadStart: false);
+
+    public bool Step(Key[] keys, bool gamepadStart)
+    {
+        bool ran = Comforts.BeginFrame(Now, Window.State, keys, gamepadStart, out float step);
+        if (ran)
+        {
+            Touches.Feed(Game, _mouse, _controls, Array.Empty<ITouchProducer>(), Width, Height);
+            LastGameStep = step;
+            Game.RunFrame(step);
+            Comforts.AfterGameFrame();
+            Game.EndFrame();
+            GameFrames++;
+        }
+        else
+        {
+            Comforts.ScreensFrame((float)FrameSeconds, _mouse, _mouse.Position, Width, Height);
+        }
+        Game.MakeCurrent();
+        Now += FrameSeconds;
+        // a press lasts one poll
+        _mouse = _mouse with { LeftPressed = false };
+        return ran;
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Step();
+    }
+
+    /// <summary>Presses and lets go of the left mouse button on a button of the showing screen.</summary>
+    public void Click(string button)
+    {
+        Step(); // lays the screen out at the window's size
+        Assert.True(Screens.TryFindButton(button, out var at), $"no button '{button}' on {Screens.Showing}");
+        PressMouse(at);
+        ReleaseMouse(at);
+    }
+
+    public void PressMouse(Vector2 at)
+    {
+        _mouse = new MouseSample(true, true, at);
+        Step();
+    }
+
+    public void MoveMouse(Vector2 to)
+    {
+        _mouse = _mouse with { Position = to };
+        Step();
+    }
+
+    public void ReleaseMouse(Vector2 at)
+    {
+        _mouse = new MouseSample(false, false, at);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Comforts.Dispose();
+        Game.Dispose();
+        try { Directory.Delete(Folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>A window that does what it is told and reports it.</summary>
+internal sealed class FakeWindow : IWindowControl
+{
+    public WindowSample State = new(200, 150, 1280, 720, false, false, false, true, new MonitorInfo("DP-1", 0, 0, 1920, 1080));
+    public bool VSync { get; private set; } = true;
+    public int FullscreenSwitches { get; private set; }
+    public WindowSample Sample() => State;
+
+    public void SetFullscreen(bool on)
+    {
+        FullscreenSwitches++;
+        State = State with { Fullscreen = on };
+    }
+
+    public void SetVSync(bool on) => VSync = on;
+}
+
+/// <summary>Keys and gamepads as a test holds them.</summary>
+internal sealed class FakeDevice : IDeviceState
+{
+    public readonly HashSet<Key> Down = new();
+    public readonly HashSet<(int, GamepadButton)> PadDown = new();
+    public bool IsKeyDown(Key key) => Down.Contains(key);
+    public bool IsKeyPressed(Key key) => false;
+    public bool IsGamepadAvailable(int gamepad) => gamepad == 0;
+    public bool IsGamepadButtonDown(int gamepad, GamepadButton button) => PadDown.Contains((gamepad, button));
+    public bool IsGamepadButtonPressed(int gamepad, GamepadButton button) => false;
+}
+
+/// <summary>A behaviour of the game that counts its frames and waits one second of real time.</summary>
+internal sealed class Probe : Behaviour
+{
+    public int Updates;
+    public bool WaitOver;
+    public double WaitOverAt = double.NaN;
+    public bool OpenSettingsNextFrame;
+    public readonly List<Touch> Touches = new();
+
+    public override void Start() => StartCoroutine(Wait());
+
+    private IEnumerator Wait()
+    {
+        yield return new WaitForSecondsRealtime(1f);
+        WaitOver = true;
+        WaitOverAt = Time.RealTime;
+    }
+
+    public override void Update()
+    {
+        Updates++;
+        Touches.Clear();
+        for (int i = 0; i < Input.TouchCount; i++) Touches.Add(Input.GetTouch(i));
+        if (OpenSettingsNextFrame)
+        {
+            OpenSettingsNextFrame = false;
+            GameServices.SettingsScreen.Open(); // as the main menu's settings button does
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using Pedalora.Desktop.Comforts;
+using Pedalora.Engine.Input;
+using Pedalora.Engine.Storage;
+
+namespace Pedalora.Game.Tests.Desktop;
+
+public class WindowMemoryTests
+{
+    private static readonly MonitorInfo Left = new("DP-1", 0, 0, 1920, 1080);
+    private static readonly MonitorInfo Right = new("HDMI-1", 1920, -200, 2560, 1440);
+    private static WindowMemory OnRight(int x, int y, int w = 1400, int h = 800, bool max = false) =>
+        new(x, y, w, h, max, "HDMI-1", 1920, -200, 2560, 1440);
+
+    public static IEnumerable<object[]> Cases()
+    {
+        // remembered monitor present: back where it was
+        yield return new object[] { "same monitor", OnRight(2100, 0), new[] { Left, Right }, 1400, 800, new WindowStart(2100, 0, 1400, 800, false, true) };
+        yield return new object[] { "maximised", OnRight(2100, 0, max: true), new[] { Left, Right }, 1400, 800, new WindowStart(2100, 0, 1400, 800, true, true) };
+        // dragged half off the monitor: the title bar is brought back on it
+        yield return new object[] { "off the edge", OnRight(4450, -600), new[] { Left, Right }, 1400, 800, new WindowStart(4480 - 192, -200, 1400, 800, false, true) };
+        // monitor unplugged, or it changed: centred on the primary one
+        yield return new object[] { "monitor gone", OnRight(2100, 0), new[] { Left }, 1400, 800, new WindowStart(260, 140, 1400, 800, false, false) };
+        yield return new object[] { "monitor resized", OnRight(2100, 0), new[] { Left, Right with { Width = 1920 } }, 1400, 800, new WindowStart(260, 140, 1400, 800, false, false) };
+        yield return new object[] { "nothing remembered", null!, new[] { Left }, 1280, 720, new WindowStart(320, 180, 1280, 720, false, false) };
+        // never larger than the monitor it opens on
+        yield return new object[] { "too large", null!, new[] { Left }, 4000, 3000, new WindowStart(0, 0, 1920, 1080, false, false) };
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_window_opens_where_it_was_if_that_monitor_is_still_there_else_centred_on_the_primary(
+        string what, WindowMemory? memory, MonitorInfo[] monitors, int width, int height, WindowStart expected)
+    {
+        Assert.True(expected == WindowPlacement.Plan(memory, monitors, width, height), what);
+    }
+
+    [Theory]
+    [InlineData(false, 1280, 720, 1400, 800)]
+    [InlineData(true, 800, 600, 800, 600)] // --size wins
+    public void The_remembered_size_opens_the_window_unless_the_command_line_gives_one(bool sizeGiven, int w, int h, int expectW, int expectH)
+    {
+        Assert.Equal((expectW, expectH), WindowPlacement.InitialSize(OnRight(0, 0), sizeGiven, w, h));
+        Assert.Equal((w, h), WindowPlacement.InitialSize(null, sizeGiven, w, h));
+    }
+
+    [Fact]
+    public void Closing_remembers_the_last_windowed_place_and_writes_everything_held_back()
+    {
+        using var h = new ComfortsHarness();
+        h.Frames(2);
+        h.Window.State = h.Window.State with { X = 2300, Y = 40, Width = 1500, Height = 900, Monitor = Right };
+        h.Step();
+        h.Window.State = h.Window.State with { Maximized = true, Width = 2560, Height = 1400 };
+        h.Step();
+        h.Step(Key.F11); // full screen at quit: the window place from before is what is kept
+
+        // the game holds a write back in a deferred scope and has not closed it
+        var scope = h.Stored.DeferWrites();
+        h.Stored.SetInt("coin_count", 42);
+        Assert.True(h.Stored.HasUnsavedChanges);
+
+        h.Step(Key.Escape);
+        h.Click("Quit");
+        Assert.True(h.Comforts.QuitRequested);
+        Assert.False(h.Step());
+        h.Comforts.Shutdown();
+
+        Assert.Equal(42, new StoredSettings(h.Folder).GetInt("coin_count"));
+        PreferencesFile.Open(h.Folder, out var p);
+        Assert.True(p.Fullscreen);
+        Assert.Equal(new WindowMemory(2300, 40, 1500, 900, true, "HDMI-1", 1920, -200, 2560, 1440), p.Window);
+        scope.Dispose();
+    }
+}
+
+public class ScreenScriptTests
+{
+    [Fact]
+    public void Good_steps_run_in_time_order_and_bad_ones_are_named_and_left_out()
+    {
+        var errors = new List<string>();
+        var script = ScreenScript.Parse("settings@2; pause@1;listen:right:3@2.5;key:J@3;bogus@4;click:@5;listen:up:1@6;pause;key:Nope@7", errors);
+        Assert.Equal(4, script.Remaining);
+        Assert.Equal(5, errors.Count);
+
+        using var h = new ComfortsHarness();
+        var keys = new List<Key>();
+        script.RunDue(1.0, h.Comforts, keys);
+        Assert.Equal(HostScreen.Pause, h.Screens.Showing);
+        script.RunDue(2.6, h.Comforts, keys);
+        Assert.Equal(HostScreen.Settings, h.Screens.Showing);
+        Assert.Equal((TouchSide.Right, 2), h.Screens.Listening);
+        script.RunDue(3.0, h.Comforts, keys);
+        Assert.Equal(new[] { Key.J }, keys);
+        Assert.Equal(0, script.Remaining);
+    }
+}

@@ -1,0 +1,99 @@
+using Pedalora.Cli;
+using Pedalora.Engine.Animation;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Services;
+using Pedalora.Game.Cameras;
+using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.StandIns;
+using Pedalora.Game.Tests.Support;
+
+namespace Pedalora.Game.Tests.Flow;
+
+/// <summary>Whole runs in the game scene: menu, sweep, ride, game over and restart, and the autopilot's sessions.</summary>
+public class RunSceneTests
+{
+    [Fact]
+    public void Play_sweeps_to_the_ride_slides_the_score_in_and_a_fall_brings_the_game_over_panel_and_restart()
+    {
+        using var h = GameHarness.Scene(settings: s => s.SetInt("coin_count", 12));
+        h.Frame();
+        var scoreAnimator = h.Hub.mScoreController!.mScoreAnimator!;
+        Assert.False(scoreAnimator.GetBool(ScoreController.ShowParameter));
+        Assert.Equal(" 012", h.Hub.mScoreController.mCoinText!.Value);
+        Assert.False(h.Hub.mTutorialCanvas!.ActiveSelf);
+
+        h.Play();
+        Assert.True(scoreAnimator.GetBool(ScoreController.ShowParameter));
+        Assert.True(h.Hub.mCameraController!.startTracking);
+        Assert.True(h.Hub.mTutorialCanvas.ActiveSelf); // the prompt waits for the first press
+        Assert.Equal(0f, Time.TimeScale);
+        h.Frame(30);
+        Assert.Equal("shown", scoreAnimator.CurrentStateName); // it slides in on real time
+
+        h.StartClock();
+        Assert.True(h.FrameUntil(() => h.State == GameManager.STATE.GAME_OVER, 60 * 10));
+        var menus = h.Runtime.Objects.Select(o => o.GetComponent<StandInMenus>()).First(m => m != null)!;
+        Assert.False(menus.mGameOverPanel!.ActiveSelf);
+        h.Frame(60);
+        Assert.True(menus.mGameOverPanel.ActiveSelf);
+        Assert.False(h.Hub.mTutorialButton!.ActiveSelf);
+
+        var first = h.Cycle;
+        h.Click("Restart Button");
+        h.Frame(30);
+        Assert.NotSame(first, h.Cycle);
+        Assert.False(menus.mGameOverPanel.ActiveSelf);
+        Assert.True(h.Hub.mTutorialButton.ActiveSelf);
+        Assert.Equal(GameManager.STATE.RUNNING, h.State);
+        Assert.Equal(new[] { "game_start", "game_restart" }, ((RecordingAnalytics)GameServices.Analytics).Events);
+        Assert.Equal(0, h.Runtime.ExceptionCount);
+        Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
+    public void The_scene_frames_the_menu_wider_than_the_ride_and_caches_the_menu_width()
+    {
+        using var h = GameHarness.Scene();
+        h.Frame();
+        var framing = CameraFraming.For(GameHarness.ScreenWidth / (float)GameHarness.ScreenHeight);
+        Assert.Equal(framing.CachedWidth, h.Manager.getScreenWidth(), 3);
+        foreach (var tag in new[] { "MainCamera", "ground_cam", "coin_cam", "bgobject_cam", "cloud_cam" })
+            Assert.Equal(framing.MenuZoom, h.Runtime.FindWithTag(tag)!.GetComponent<Pedalora.Engine.Rendering.Camera>()!.OrthographicSize, 3);
+        h.Play();
+        Assert.InRange(h.Runtime.FindWithTag("MainCamera")!.GetComponent<Pedalora.Engine.Rendering.Camera>()!.OrthographicSize,
+            framing.RideZoom, framing.RideZoom + 0.05f);
+    }
+
+    [Fact]
+    public void The_autopilot_plays_whole_sessions_from_the_menu_and_every_figure_agrees()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pedalora-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = Options.Parse(new[] { "--headless", "--seconds", "420", "--seed", "2", "--autopilot", "--data-dir", dir });
+            using var session = Pedalora.Hosting.GameSession.Create(options);
+            Assert.Equal(0, Pedalora.Headless.HeadlessHost.Run(session));
+            var report = session.Report.Build(session.Runtime);
+            var runs = (double[])report["runKm"];
+            Assert.True(runs.Length >= 2, $"{runs.Length} runs ended");
+            Assert.Equal(runs.Length + 1, Convert.ToInt32(report["runs"])); // each game over was followed by a restart
+            session.Runtime.MakeCurrent();
+            var settings = Engine.Storage.StoredSettings.Current;
+            Assert.Equal(runs.Max(), settings.GetFloat("highscore", 0f), 3);
+            Assert.Equal(runs.Max(), Convert.ToDouble(report["bestKm"]), 3);
+            Assert.True(Convert.ToInt32(report["coinsCollected"]) > 0);
+            Assert.Equal(Convert.ToInt32(report["coinsCollected"]), settings.GetInt("coin_count", 0));
+            Assert.Equal(Convert.ToInt32(report["coinsCollected"]), ((SortedDictionary<string, long>)report["soundsPlayed"])["coin"]);
+            Assert.True(Convert.ToInt32(report["markersCrossed"]) > 10);
+            Assert.Equal(0, (int)report["exceptions"]);
+            Assert.Equal(0, Convert.ToInt32(report["errorLines"]));
+            var events = File.ReadAllLines(Path.Combine(dir, FileAnalytics.FileName));
+            Assert.EndsWith(" game_start", events[0]);
+            Assert.Equal(runs.Length, events.Count(e => e.EndsWith(" game_restart")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
