@@ -43,6 +43,8 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     public GameObject? mSettingsButton;
     /// <summary>Opens the host's settings screen (wired by the scene), or null where there is none.</summary>
     public Action? mOpenSettings;
+    /// <summary>Whether the host has a settings screen, asked when the menu starts (the host installs it after the scene is built).</summary>
+    public Func<bool>? mSettingsAvailable;
 
     private Coroutine? _countdown;
 
@@ -53,7 +55,7 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     {
         mMainMenuAnimator?.SetBool(ShowMainMenuParameter, true);
         if (mGiftCoinCount != null) mGiftCoinCount.Value = "+" + giftCoinCount.ToString(CultureInfo.InvariantCulture);
-        mSettingsButton?.SetActive(mOpenSettings != null);
+        mSettingsButton?.SetActive(mOpenSettings != null && (mSettingsAvailable?.Invoke() ?? true));
         // the run report lists these from the start
         var figures = RunFigures.Current;
         foreach (var name in ReportFigures)

@@ -1,4 +1,5 @@
 using Pedalora.Engine.Core;
+using Pedalora.Engine.Services;
 using Pedalora.Game.Templates.Screens;
 
 namespace Pedalora.Game.Scenes;
@@ -9,7 +10,8 @@ public static partial class GameScene
     /// wired to the hub; the screens part of the scene hands the hub the results.</summary>
     internal static MenuTemplates.Built BuildMenus(GameSceneContext c)
     {
-        var built = MenuTemplates.Build(SettingsOpener());
+        // the host's settings screen (volumes, window, keys) where it has one; asked when the menu starts
+        var built = MenuTemplates.Build(static () => GameServices.SettingsScreen.Open(), static () => GameServices.SettingsScreen.IsAvailable);
         var hub = c.LevelManager;
         built.Buttons.mLevelManager = hub;
         if (hub != null)
@@ -21,9 +23,6 @@ public static partial class GameScene
         c.Screens = built;
         return built;
     }
-
-    /// <summary>Opens the host's settings screen, or null where the host has none.</summary>
-    private static Action? SettingsOpener() => null;
 }
 
 public sealed partial class GameSceneContext

@@ -212,3 +212,33 @@ internal sealed class ButtonFinder
         return null;
     }
 }
+
+/// <summary>The two plain taps of a player who only rides: play on the main menu, and another go once
+/// the game-over screen has settled and been looked at.</summary>
+public static class MenuActions
+{
+    /// <summary>How long the player looks at the settled game-over screen before another go, real seconds.</summary>
+    public const double LookAtGameOverSeconds = 2.2;
+
+    public static IAutopilotScreenAction Play() => new Tap(MenuTemplates.PlayButton, (_, view, _) => view.State == GameManager.STATE.MAIN_MENU);
+
+    public static IAutopilotScreenAction Restart() => new Tap(MenuTemplates.RestartButton, (rt, view, find) =>
+        view.State == GameManager.STATE.GAME_OVER && find.Controller(rt)?.mGameoverAnimator is
+            { IsInTransition: false, CurrentStateName: "gameover_countdown" or "gameover_gift_ready", StateTime: var t } && t >= LookAtGameOverSeconds);
+
+    private sealed class Tap : IAutopilotScreenAction
+    {
+        private readonly string _button;
+        private readonly Func<Runtime, RideSnapshot, ButtonFinder, bool> _when;
+        private readonly ButtonFinder _find = new();
+
+        public Tap(string button, Func<Runtime, RideSnapshot, ButtonFinder, bool> when)
+        {
+            _button = button;
+            _when = when;
+        }
+
+        public Vector2? TapPosition(Runtime runtime, in RideSnapshot view) =>
+            _when(runtime, view, _find) ? _find.Tap(runtime, _button) : null;
+    }
+}

@@ -55,7 +55,7 @@ public static class MenuTemplates
     }
 
     /// <summary>Builds the menus canvas with its controller, and the panels canvas above it.</summary>
-    public static Built Build(Action? openSettings = null)
+    public static Built Build(Action? openSettings = null, Func<bool>? settingsAvailable = null)
     {
         var canvasObject = new GameObject("Menus Canvas");
         canvasObject.AddComponent<Canvas>().SortOrder = 20;
@@ -65,6 +65,7 @@ public static class MenuTemplates
         buttons.mLeaderBoardManager = board;
         buttons.mSharing = sharing;
         buttons.mOpenSettings = openSettings;
+        buttons.mSettingsAvailable = settingsAvailable;
 
         MainMenu(canvasObject, buttons);
         var gameOver = GameOver(canvasObject, buttons);
