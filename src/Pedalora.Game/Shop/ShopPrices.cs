@@ -6,6 +6,6 @@ namespace Pedalora.Game.Shop;
 /// outfit comes within a few runs and the dearest cycle takes a good while.</summary>
 public static class ShopPrices
 {
-    public static readonly int[] Cycles = { 0, 120, 300 };
-    public static readonly int[] Outfits = { 0, 30, 60, 100, 160 };
+    public static readonly int[] Cycles = { 0, 150, 500 };
+    public static readonly int[] Outfits = { 0, 30, 60, 120, 200 };
 }
