@@ -69,7 +69,7 @@ public static class MenuTemplates
 
         MainMenu(canvasObject, buttons);
         var gameOver = GameOver(canvasObject, buttons);
-        var tutorial = Round(canvasObject, TutorialButton, "icon-info", null, Palette.UiGreen, new Vector2(0, 1), new Vector2(56, -150), 56f);
+        var tutorial = Round(canvasObject, TutorialButton, "icon-info", null, Palette.UiGreen, new Vector2(0, 1), new Vector2(54, -150), 56f);
         tutorial.OnClick = buttons.onTutorialInfoButtonClicked;
 
         var panelsCanvas = new GameObject("Panels Canvas");
@@ -95,7 +95,7 @@ public static class MenuTemplates
     // ---- main menu ----
 
     private const float TitleShownY = -34f, TitleHiddenY = 260f;
-    private const float PlayShownY = 92f, PlayHiddenY = -170f;
+    private const float PlayShownY = 40f, PlayHiddenY = -170f;
     private const float RowShownY = 0f, RowHiddenY = -220f;
 
     private static void MainMenu(GameObject canvas, ButtonController buttons)
@@ -121,15 +121,15 @@ public static class MenuTemplates
         rr.Pivot = new Vector2(0.5f, 0);
         rr.SizeDelta = new Vector2(0, 170);
         rr.AnchoredPosition = new Vector2(0, RowHiddenY);
-        var b1 = Round(row, LeaderboardButton, "icon-trophy", "Scores", Palette.UiGreen, new Vector2(0, 0), new Vector2(82, 86));
+        var b1 = Round(row, LeaderboardButton, "icon-trophy", "Scores", Palette.UiGreen, new Vector2(0, 0), new Vector2(76, 86));
         b1.OnClick = buttons.onLeaderboardButtonClicked;
-        var b2 = Round(row, RateButton, "icon-star", "Rate", Palette.UiGreen, new Vector2(0, 0), new Vector2(196, 86));
+        var b2 = Round(row, RateButton, "icon-star", "Rate", Palette.UiGreen, new Vector2(0, 0), new Vector2(182, 86));
         b2.OnClick = buttons.onRateButtonClicked;
-        var b3 = Round(row, FacebookButton, "icon-people", "Follow", Palette.UiGreen, new Vector2(0, 0), new Vector2(310, 86));
+        var b3 = Round(row, FacebookButton, "icon-people", "Follow", Palette.UiGreen, new Vector2(0, 0), new Vector2(288, 86));
         b3.OnClick = buttons.onFacebookButtonClicked;
-        var b4 = Round(row, MoreGamesButton, "icon-more-games", "More games", Palette.UiGreen, new Vector2(0, 0), new Vector2(424, 86));
+        var b4 = Round(row, MoreGamesButton, "icon-more-games", "More games", Palette.UiGreen, new Vector2(0, 0), new Vector2(394, 86));
         b4.OnClick = buttons.onMoreGamesButtonClicked;
-        var settings = Round(row, SettingsButton, "icon-gear", "Settings", Palette.UiGreen, new Vector2(1, 0), new Vector2(-82, 86));
+        var settings = Round(row, SettingsButton, "icon-gear", "Settings", Palette.UiGreen, new Vector2(1, 0), new Vector2(-76, 86));
         settings.OnClick = buttons.onSettingsButtonClicked;
         buttons.mSettingsButton = settings.GameObject;
 

@@ -41,8 +41,8 @@ public static class PanelTemplates
         var t = Label(text, "", 34, BodyText, bold: true, align: TextAnchor.MiddleLeft);
         t.WordWrap = false;
         t.RectTransform.Stretch(20, 0, 16, 0);
-        var cancel = Pill(panel, MenuTemplates.NameCancelButton, "Cancel", "icon-close", ScreenKit.Disabled, new Vector2(0.5f, 0), new Vector2(-120, 58), new Vector2(210, 72), 30f);
-        var ok = Pill(panel, MenuTemplates.NameOkButton, "OK", "icon-check", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(120, 58), new Vector2(210, 72), 30f);
+        var cancel = Pill(panel, MenuTemplates.NameCancelButton, "Cancel", "icon-close", ScreenKit.Disabled, new Vector2(0.5f, 0), new Vector2(-120, 30), new Vector2(210, 72), 30f);
+        var ok = Pill(panel, MenuTemplates.NameOkButton, "OK", "icon-check", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(120, 30), new Vector2(210, 72), 30f);
 
         // wired before it wakes: outside a scene build a behaviour wakes as it is added
         return holder.AddComponent(new NamePromptPanel { mRoot = root, mNameText = t, mOkButton = ok, mCancelButton = cancel });
@@ -81,7 +81,7 @@ public static class PanelTemplates
         }
         var empty = Rect(panel, "Empty", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 120));
         board.mEmptyText = Label(empty, "No rides on the board yet.\nFinish a run while signed in and it shows here.", 24, Muted);
-        var close = Pill(panel, MenuTemplates.LeaderboardCloseButton, "Close", "icon-close", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(220, 72), 30f);
+        var close = Pill(panel, MenuTemplates.LeaderboardCloseButton, "Close", "icon-close", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(220, 72), 30f);
         board.mCloseButton = close;
         return holder.AddComponent(board);
     }

@@ -107,11 +107,11 @@ public static class ScreenKit
         return button;
     }
 
-    /// <summary>A round button with an icon and a caption under it.</summary>
+    /// <summary>A round button with an icon and a caption under it; <paramref name="position"/> places its centre.</summary>
     public static Button Round(GameObject parent, string name, string icon, string? caption, Color colour,
         Vector2 anchor, Vector2 position, float diameter = 84f)
     {
-        var go = Rect(parent, name, anchor, position, new Vector2(diameter, diameter));
+        var go = Rect(parent, name, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(diameter, diameter));
         var bg = go.AddComponent<Image>();
         bg.Color = colour;
         bg.CornerRadius = diameter / 2f;
