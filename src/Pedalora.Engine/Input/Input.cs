@@ -85,6 +85,34 @@ public sealed class InputState
     }
 
     public void ClearKeysDown() => KeysDownCount = 0;
+
+    // ---- typed text ----
+
+    private char[] _typed = new char[16];
+
+    /// <summary>The characters typed this frame, in order (a text field reads them; keys such as
+    /// Backspace and Enter come as <see cref="KeysDown"/>).</summary>
+    public ReadOnlySpan<char> TypedText => _typed.AsSpan(0, TypedCount);
+    public int TypedCount { get; private set; }
+
+    /// <summary>Replaces this frame's typed characters (the host calls it each frame). Control
+    /// characters are dropped: line breaks, tabs and the like never reach a text field.</summary>
+    public void SetTypedText(ReadOnlySpan<char> text)
+    {
+        TypedCount = 0;
+        foreach (char c in text)
+        {
+            if (char.IsControl(c)) continue;
+            if (TypedCount == _typed.Length) Array.Resize(ref _typed, _typed.Length * 2);
+            _typed[TypedCount++] = c;
+        }
+    }
+
+    public void ClearTypedText() => TypedCount = 0;
+
+    /// <summary>True while a text field of the game has the keyboard, so a host keeps its
+    /// single-letter shortcuts (a pause key, say) out of the typing. The field sets and clears it.</summary>
+    public bool TextInputWanted { get; set; }
 }
 
 /// <summary>Input of the current runtime: the touches the game plays with, and the key presses
@@ -100,6 +128,10 @@ public static class Input
     /// <summary>Whether a key went down this frame (desktop shortcuts such as the statistics overlay;
     /// the ride itself reads only touches).</summary>
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    /// <summary>The characters typed this frame (for text fields).</summary>
+    public static ReadOnlySpan<char> TypedText => S.TypedText;
+    /// <summary>Whether a text field has the keyboard (see <see cref="InputState.TextInputWanted"/>).</summary>
+    public static bool TextInputWanted { get => S.TextInputWanted; set => S.TextInputWanted = value; }
 }
 
 /// <summary>The screen size in pixels.</summary>

@@ -97,10 +97,13 @@ public sealed class GameManager : Behaviour
     public float getGameCurrentDifficulty() => Mathf.Clamp01((float)currentLevel / (float)maxDifficultyOnLevel);
 }
 
-/// <summary>Default values of the outside link settings; the game manager's template may override them.</summary>
+/// <summary>Default values of the outside link settings, pages of the game's own site; the game
+/// manager's template sets them (and the app's own page, which the rate button opens and the share
+/// message carries).</summary>
 public static class GameLinks
 {
-    public const string SocialPage = "https://www.facebook.com/pedalora.game";
-    public const string DeveloperPageIos = "https://apps.apple.com/developer/pedalora-games/id0000000000";
-    public const string DeveloperPageAndroid = "https://play.google.com/store/apps/dev?id=pedalora.games";
+    public const string SocialPage = "https://pedalora.example/community";
+    public const string DeveloperPageIos = "https://pedalora.example/games";
+    public const string DeveloperPageAndroid = "https://pedalora.example/games";
+    public const string AppPage = "https://pedalora.example/";
 }

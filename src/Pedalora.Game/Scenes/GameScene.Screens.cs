@@ -1,5 +1,4 @@
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow.StandIns;
 using Pedalora.Game.Templates.Markers;
 using Pedalora.Game.Templates.Ui;
 
@@ -7,15 +6,17 @@ namespace Pedalora.Game.Scenes;
 
 public static partial class GameScene
 {
-    /// <summary>The score layer, the tutorial prompt, the menus (stand-ins until the real screens),
+    /// <summary>The score layer, the tutorial prompt, the menus and game-over screen (GameScene.Menus.cs),
     /// the follow camera and the opening sweep, the fireworks; then the hub is wired to all of them.</summary>
     static partial void BuildScreens(GameSceneContext c)
     {
         var score = ScreenLayers.ScoreLayer(out var scoreCanvas);
         var tutorial = ScreenLayers.TutorialPrompt(out var tutorialAnimator);
-        var menus = StandInMenus.Build(c.LevelManager, out var gameOverCanvas, out var tutorialButton);
-        var board = new GameObject("Leaderboard").AddComponent<StandInLeaderBoard>();
-        c.Menus = menus;
+        var screens = BuildMenus(c);
+        var menus = screens.Buttons;
+        var gameOverCanvas = screens.GameOver;
+        var tutorialButton = screens.TutorialButton;
+        var board = screens.LeaderBoard;
         BuildCameraControllers(c);
 
         var hub = c.LevelManager;
@@ -45,5 +46,4 @@ public static partial class GameScene
 
 public sealed partial class GameSceneContext
 {
-    public StandInMenus? Menus { get; set; }
 }

@@ -12,5 +12,6 @@ public static class GameManagerTemplate
         gm.FACEBOOK_URL = GameLinks.SocialPage;
         gm.moreGamesUrl = GameLinks.DeveloperPageIos;
         gm.moreGamesUrlAndroid = GameLinks.DeveloperPageAndroid;
+        gm.androidAppUrl = GameLinks.AppPage;
     });
 }

@@ -110,6 +110,8 @@ public static class DesktopHost
         private int _drawFaults;
         private readonly List<double> _allIntervals = new(4096);
         private readonly List<Key> _keyBuffer = new(8);
+        private readonly RaylibTypedText _typed = new();
+        private readonly List<Key> _hostKeys = new(8);
         private readonly RaylibWindow _window;
         private readonly DesktopComforts _comforts;
         private readonly ScreenScript _script;
@@ -141,6 +143,7 @@ public static class DesktopHost
             _ui = new UiRenderer(_textures, _fonts);
             _screenshots = new DesktopScreenCapture(session.DataFolder, _rt.Log);
             GameServices.Of(_rt).ScreenCapture = _screenshots;
+            Clipboard.Install(_rt, new RaylibClipboard());
             _captures = session.Options.Captures.OrderBy(c => c.AtSeconds).ToList();
             // sound: a device if there is one, otherwise the backend logs one line and stays silent
             AlsaQuiet.Install();
@@ -196,7 +199,10 @@ public static class DesktopHost
                 var art = ArtLibrary.Of(_rt);
                 if (art.SetDisplayHeight(_height)) art.Prewarm();
 
-                bool gameFrame = _comforts.BeginFrame(now, _window.Sample(), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keyBuffer), startButton, out float dt);
+                // while the game's name field has the keyboard, P and Escape belong to the typing
+                _hostKeys.Clear();
+                foreach (var k in _keyBuffer) if (!(_rt.Input.TextInputWanted && k is Key.P or Key.Escape)) _hostKeys.Add(k);
+                bool gameFrame = _comforts.BeginFrame(now, _window.Sample(), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hostKeys), startButton, out float dt);
                 if (gameFrame)
                 {
                     PollInput();
@@ -304,8 +310,9 @@ public static class DesktopHost
             // the keys that went down since the last poll, for the game's desktop shortcuts (the
             // pause and full-screen keys are the host's)
             _gameKeys.Clear();
-            foreach (var k in _keyBuffer) if (!DesktopComforts.IsHostKey(k)) _gameKeys.Add(k);
+            foreach (var k in _keyBuffer) if (!DesktopComforts.IsHostKey(k) || input.TextInputWanted && k is Key.P or Key.Escape) _gameKeys.Add(k);
             input.SetKeysDown(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_gameKeys));
+            _typed.Poll(input); // characters for the game's text fields (the name prompt)
             SetCameraAspects();
         }
 

@@ -2,6 +2,7 @@ using Pedalora.Cli;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
+using Pedalora.Game.Services;
 
 namespace Pedalora.Hosting;
 
@@ -47,6 +48,15 @@ public sealed class GameSession : IDisposable
         StoredSettings.Install(rt, new StoredSettings(dataFolder));
         var services = GameServices.Of(rt);
         services.Analytics = new FileAnalytics(dataFolder);
+        // the leaderboard is kept on this computer; signing in asks for a name on the game's own panel
+        services.Leaderboard = new LocalLeaderboard(dataFolder, new PanelNamePrompt(rt));
+        if (!options.Headless)
+        {
+            // a window opens links and the data folder with the system's opener, and shares on a panel;
+            // headless runs keep the recorders, so nothing opens
+            services.Links = new DesktopLinkOpener(dataFolder);
+            services.ShareSheet = new PanelShareSheet(rt);
+        }
 
         var session = new GameSession(options, rt, dataFolder, log);
         SceneSetup.Register(session);

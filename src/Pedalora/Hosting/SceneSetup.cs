@@ -14,8 +14,9 @@ internal static class SceneSetup
         if (session.Options.Autopilot is { } mode)
         {
             var pilot = new AutopilotPlayer(mode, session.Options.AutopilotDelayMs, session.Options.Seed);
-            if (!session.Options.Sandbox) pilot.ScreenActions.AddRange(StandInScreenActions.All());
+            if (!session.Options.Sandbox) pilot.ScreenActions.Add(new ScreenVisitor());
             session.TouchProducers.Add(pilot);
         }
+        else ScreenShowcase.Install(session); // PEDALORA_SCREEN opens one screen for a capture
     }
 }

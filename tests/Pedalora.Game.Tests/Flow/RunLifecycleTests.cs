@@ -4,7 +4,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
-using Pedalora.Game.Flow.StandIns;
+using Pedalora.Game.Services;
 using Pedalora.Game.Tests.Support;
 
 namespace Pedalora.Game.Tests.Flow;
@@ -182,17 +182,17 @@ public class RunLifecycleTests
     }
 
     [Fact]
-    public void The_stand_in_board_reports_only_while_signed_in()
+    public void The_board_reports_only_while_signed_in()
     {
         using var h = GameHarness.Ride();
         var board = new RecordingLeaderboard();
         GameServices.Leaderboard = board;
-        var standIn = new GameObject("Board").AddComponent<StandInLeaderBoard>();
+        var standIn = new GameObject("Board").AddComponent<LeaderBoardManager>();
         standIn.updateHighscoreLeaderBoard(50);
         Assert.Empty(board.Reports);
         board.SignIn(_ => { });
         standIn.updateHighscoreLeaderBoard(1230);
-        Assert.Equal(new[] { (1230L, StandInLeaderBoard.LeaderboardId) }, board.Reports);
+        Assert.Equal(new[] { (1230L, LocalLeaderboard.DefaultLeaderboardId) }, board.Reports);
     }
 
     [Fact]

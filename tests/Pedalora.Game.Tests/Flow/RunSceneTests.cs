@@ -4,7 +4,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Game.Cameras;
 using Pedalora.Game.Flow;
-using Pedalora.Game.Flow.StandIns;
+using Pedalora.Engine.UI;
 using Pedalora.Game.Tests.Support;
 
 namespace Pedalora.Game.Tests.Flow;
@@ -32,17 +32,18 @@ public class RunSceneTests
 
         h.StartClock();
         Assert.True(h.FrameUntil(() => h.State == GameManager.STATE.GAME_OVER, 60 * 10));
-        var menus = h.Runtime.Objects.Select(o => o.GetComponent<StandInMenus>()).First(m => m != null)!;
-        Assert.False(menus.mGameOverPanel!.ActiveSelf);
-        h.Frame(60);
-        Assert.True(menus.mGameOverPanel.ActiveSelf);
+        var gameOver = h.Hub.mGameOverCanvas!.FindChild("Content")!;
+        Assert.Equal(0f, gameOver.GetComponent<CanvasGroup>()!.Alpha);
+        h.Frame(90);
+        Assert.True(gameOver.ActiveSelf);
+        Assert.Equal(1f, gameOver.GetComponent<CanvasGroup>()!.Alpha, 3);
         Assert.False(h.Hub.mTutorialButton!.ActiveSelf);
 
         var first = h.Cycle;
         h.Click("Restart Button");
         h.Frame(30);
         Assert.NotSame(first, h.Cycle);
-        Assert.False(menus.mGameOverPanel.ActiveSelf);
+        Assert.False(gameOver.ActiveSelf);
         Assert.True(h.Hub.mTutorialButton.ActiveSelf);
         Assert.Equal(GameManager.STATE.RUNNING, h.State);
         Assert.Equal(new[] { "game_start", "game_restart" }, ((RecordingAnalytics)GameServices.Analytics).Events);

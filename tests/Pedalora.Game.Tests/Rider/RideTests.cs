@@ -84,8 +84,8 @@ public class RideTests
     {
         using var h = GameHarness.Scene(seed: seed);
         var pilot = new AutopilotPlayer(mode, 120, seed);
-        pilot.ScreenActions.Add(StandInScreenActions.Play());
-        if (restart) pilot.ScreenActions.Add(StandInScreenActions.Restart());
+        pilot.ScreenActions.Add(MenuActions.Play());
+        if (restart) pilot.ScreenActions.Add(MenuActions.Restart());
         var touches = new List<Touch>();
         int left = 0;
         for (int f = 0; f < seconds * 60; f++)
@@ -163,7 +163,7 @@ public class AutopilotSessionTests
             Assert.Equal(Pedalora.Game.Scenes.GameScene.Name, game.Runtime.Scenes.Get(0)!.Name);
             Assert.Empty(game.TouchProducers);
             using var piloted = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--autopilot", "--data-dir", dir }));
-            Assert.Equal(2, Assert.IsType<AutopilotPlayer>(Assert.Single(piloted.TouchProducers)).ScreenActions.Count);
+            Assert.IsType<ScreenVisitor>(Assert.Single(Assert.IsType<AutopilotPlayer>(Assert.Single(piloted.TouchProducers)).ScreenActions));
         }
         finally
         {

@@ -1,0 +1,236 @@
+using System.Globalization;
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Rendering;
+using Pedalora.Engine.Storage;
+using Pedalora.Engine.UI;
+using Pedalora.Game.Flow;
+using Pedalora.Game.Rider;
+
+namespace Pedalora.Game.Shop;
+
+/// <summary>The selection screen: browse the cycles and the outfits, see each one's price or the owned
+/// stamp, buy with coins, and leave with the shown cycle and outfit chosen when they are owned.</summary>
+public sealed class CycleSelectController : Behaviour
+{
+    public enum SELECTION_STATE { CYCLE = 0, OUTFIT = 1 }
+
+    public Text? mCoinCount;
+    private LevelManager? mLevelManager;
+    public Camera? cameraRenderer;
+    public GameObject? mCycleTransform;
+    public SELECTION_STATE mCurrentSelectionState = SELECTION_STATE.CYCLE;
+    public List<Template> mCycleSelectionPrefabs = new();
+    private int cycleSelectionIndex;
+    private int outfitSelectionIndex;
+    private GameObject? mSelectedCyclePrefab;
+    public Color mColorCycle;
+    public Color mColorOutfit;
+    public GameObject? mPriceButtonGroup;
+    public GameObject? mStampImage;
+    public Text? mPriceText;
+    public PriceManager? mPriceManager;
+    public GameObject? mNextButton;
+    public GameObject? mPrevButton;
+    public RectTransform? mCycleRectTransform;
+    public RectTransform? mOutfitRectTransform;
+    public Image? cycleTabImage;
+    public Image? outfitTabImage;
+    public Sprite? tabBGSelected;
+    public Sprite? tabBGDeSelected;
+    private float tabSelectShiftX = 142f;
+
+    /// <summary>Shows the shown item's name (optional).</summary>
+    public Text? mItemNameText;
+    public List<string> mCycleNames = new();
+    public List<string> mOutfitNames = new();
+
+    private bool _closed;
+
+    public int CycleSelectionIndex => cycleSelectionIndex;
+    public int OutfitSelectionIndex => outfitSelectionIndex;
+    public GameObject? SelectedCycle => mSelectedCyclePrefab;
+    public float TabSelectShiftX => tabSelectShiftX;
+
+    private static string CycleKey => GameManager.instance?.CYCLE_INDEX ?? "cycle_index";
+    private static string DressKey => GameManager.instance?.DRESS_INDEX ?? "dress_index";
+    private static string CoinKey => GameManager.instance?.COIN_COUNT ?? "coin_count";
+
+    public override void Start()
+    {
+        mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+        updateCoinCount();
+        var store = StoredSettings.Current;
+        cycleSelectionIndex = store.GetInt(CycleKey, 0);
+        outfitSelectionIndex = store.GetInt(DressKey, 0);
+        if (cycleSelectionIndex < 0 || cycleSelectionIndex >= mCycleSelectionPrefabs.Count)
+        {
+            // a damaged or foreign settings file: show the first cycle instead of failing the screen
+            Debug.Log("Stored cycle index " + cycleSelectionIndex + " is not a cycle: showing cycle 0");
+            cycleSelectionIndex = 0;
+        }
+        if (outfitSelectionIndex < 0) outfitSelectionIndex = 0;
+        updateCycle();
+        updateCoinToPurchaseText();
+        hideUnhideNextPrevButton();
+    }
+
+    // ---- shown item ----
+
+    public void updateCoinCount()
+    {
+        int coins = StoredSettings.Current.GetInt(CoinKey, 0);
+        if (mCoinCount != null) mCoinCount.Value = string.Format(CultureInfo.InvariantCulture, "{0: 000}", coins);
+    }
+
+    public void updateCycle()
+    {
+        if (mSelectedCyclePrefab != null)
+        {
+            mSelectedCyclePrefab.SetActive(false); // out of view at once; removed at the end of the frame
+            Destroy(mSelectedCyclePrefab);
+            mSelectedCyclePrefab = null;
+        }
+        if (cycleSelectionIndex < 0 || cycleSelectionIndex >= mCycleSelectionPrefabs.Count) return;
+        mSelectedCyclePrefab = mCycleSelectionPrefabs[cycleSelectionIndex].Clone(mCycleTransform?.Transform);
+        updateOutfit();
+    }
+
+    public void updateOutfit()
+    {
+        if (mSelectedCyclePrefab == null) return;
+        var dress = mSelectedCyclePrefab.GetComponent<CharacterDressController>();
+        if (dress != null && outfitSelectionIndex < dress.getDressCount()) dress.changeDress(outfitSelectionIndex);
+    }
+
+    public void updateCoinToPurchaseText()
+    {
+        if (mSelectedCyclePrefab == null || mPriceManager == null) return;
+        bool cycleTab = mCurrentSelectionState == SELECTION_STATE.CYCLE;
+        int price = cycleTab ? mPriceManager.getCyclePurchaseCoinCount(cycleSelectionIndex) : mPriceManager.getOutfitPurchaseCoinCount(outfitSelectionIndex);
+        if (mPriceText != null) mPriceText.Value = price.ToString(CultureInfo.InvariantCulture);
+        bool owned = cycleTab ? mPriceManager.getHasCyclePurchased(cycleSelectionIndex) : mPriceManager.getHasDressPurchased(outfitSelectionIndex);
+        mPriceButtonGroup?.SetActive(!owned);
+        mStampImage?.SetActive(owned);
+        if (mItemNameText != null)
+        {
+            var names = cycleTab ? mCycleNames : mOutfitNames;
+            int i = cycleTab ? cycleSelectionIndex : outfitSelectionIndex;
+            mItemNameText.Value = i >= 0 && i < names.Count ? names[i] : "";
+        }
+    }
+
+    private int OutfitCount => mSelectedCyclePrefab?.GetComponent<CharacterDressController>()?.getDressCount() ?? 0;
+
+    private void hideUnhideNextPrevButton()
+    {
+        bool cycleTab = mCurrentSelectionState == SELECTION_STATE.CYCLE;
+        int n = cycleTab ? mCycleSelectionPrefabs.Count : OutfitCount;
+        int i = cycleTab ? cycleSelectionIndex : outfitSelectionIndex;
+        if (i == 0)
+        {
+            mPrevButton?.SetActive(false);
+            mNextButton?.SetActive(true);
+        }
+        else
+        {
+            mPrevButton?.SetActive(true);
+            mNextButton?.SetActive(i != n - 1);
+        }
+    }
+
+    // ---- buttons ----
+
+    public void onNextClicked() => Browse(+1);
+    public void onPreviousClicked() => Browse(-1);
+
+    private void Browse(int step)
+    {
+        if (mCurrentSelectionState == SELECTION_STATE.OUTFIT)
+        {
+            if (mSelectedCyclePrefab == null) return;
+            if (step > 0 && outfitSelectionIndex < OutfitCount - 1) outfitSelectionIndex++;
+            if (step < 0 && outfitSelectionIndex > 0) outfitSelectionIndex--;
+            updateOutfit();
+        }
+        else
+        {
+            if (step > 0 && cycleSelectionIndex < mCycleSelectionPrefabs.Count - 1) cycleSelectionIndex++;
+            if (step < 0 && cycleSelectionIndex > 0) cycleSelectionIndex--;
+            updateCycle();
+        }
+        updateCoinToPurchaseText();
+        hideUnhideNextPrevButton();
+        mLevelManager?.playButtonAudio();
+    }
+
+    public void changeStateToCycle()
+    {
+        if (mCurrentSelectionState == SELECTION_STATE.CYCLE) return;
+        mCurrentSelectionState = SELECTION_STATE.CYCLE;
+        if (cameraRenderer != null) cameraRenderer.BackgroundColor = mColorCycle;
+        if (cycleTabImage != null) cycleTabImage.Sprite = tabBGSelected;
+        if (outfitTabImage != null) outfitTabImage.Sprite = tabBGDeSelected;
+        Shift(mCycleRectTransform, tabSelectShiftX);
+        Shift(mOutfitRectTransform, -tabSelectShiftX);
+        updateCoinToPurchaseText();
+        hideUnhideNextPrevButton();
+        mLevelManager?.playButtonAudio();
+    }
+
+    public void changeStateToOutfit()
+    {
+        if (mCurrentSelectionState == SELECTION_STATE.OUTFIT) return;
+        mCurrentSelectionState = SELECTION_STATE.OUTFIT;
+        if (cameraRenderer != null) cameraRenderer.BackgroundColor = mColorOutfit;
+        if (outfitTabImage != null) outfitTabImage.Sprite = tabBGSelected;
+        if (cycleTabImage != null) cycleTabImage.Sprite = tabBGDeSelected;
+        Shift(mCycleRectTransform, -tabSelectShiftX);
+        Shift(mOutfitRectTransform, tabSelectShiftX);
+        updateCoinToPurchaseText();
+        hideUnhideNextPrevButton();
+        mLevelManager?.playButtonAudio();
+    }
+
+    private static void Shift(RectTransform? rect, float dx)
+    {
+        if (rect == null) return;
+        var p = rect.Transform.LocalPosition;
+        rect.Transform.LocalPosition = p with { X = p.X + dx };
+    }
+
+    public void onPurchaseButtonClicked()
+    {
+        if (mPriceManager == null) return;
+        bool bought = mCurrentSelectionState == SELECTION_STATE.CYCLE
+            ? mPriceManager.onPurchaseCycleAtIndex(cycleSelectionIndex)
+            : mPriceManager.onPurchaseDressAtIndex(outfitSelectionIndex);
+        if (bought)
+        {
+            mPriceButtonGroup?.SetActive(false);
+            mStampImage?.SetActive(true);
+            mLevelManager?.onSuccessfullyPurchasedItem();
+        }
+        else
+        {
+            mPriceButtonGroup?.SetActive(true);
+            mStampImage?.SetActive(false);
+        }
+        updateCoinCount();
+        mLevelManager?.playButtonAudio();
+    }
+
+    /// <summary>Leaves the screen; the shown cycle and outfit become the choice where they are owned.</summary>
+    public void closeCycleSelectionScreen()
+    {
+        if (_closed) return; // the scene is on its way out
+        _closed = true;
+        mLevelManager?.onCycleSelectionClosed();
+        var store = StoredSettings.Current;
+        if (mPriceManager != null)
+        {
+            if (mPriceManager.getHasCyclePurchased(cycleSelectionIndex)) store.SetInt(CycleKey, cycleSelectionIndex);
+            if (mPriceManager.getHasDressPurchased(outfitSelectionIndex)) store.SetInt(DressKey, outfitSelectionIndex);
+        }
+        mLevelManager?.playButtonAudio();
+    }
+}

@@ -1,0 +1,160 @@
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Services;
+using Pedalora.Engine.UI;
+using Pedalora.Game.Flow;
+using Pedalora.Game.Scenes;
+using Pedalora.Game.Services;
+using Pedalora.Game.Templates.Screens;
+
+namespace Pedalora.Game.Tests.Screens;
+
+public class ButtonTests
+{
+    [Theory]
+    [InlineData(MenuTemplates.PlayButton, GameManager.STATE.MAIN_MENU, "", 0)]
+    [InlineData(MenuTemplates.TutorialButton, GameManager.STATE.MAIN_MENU, "", 0)]
+    [InlineData(MenuTemplates.LeaderboardButton, GameManager.STATE.MAIN_MENU, "button", 1)]
+    [InlineData(MenuTemplates.FacebookButton, GameManager.STATE.MAIN_MENU, "button", 1)]
+    [InlineData(MenuTemplates.MoreGamesButton, GameManager.STATE.MAIN_MENU, "button", 1)]
+    [InlineData(MenuTemplates.RateButton, GameManager.STATE.MAIN_MENU, "button", 1)]
+    [InlineData(MenuTemplates.RestartButton, GameManager.STATE.GAME_OVER, "button", 1)]
+    [InlineData(MenuTemplates.ShareButton, GameManager.STATE.GAME_OVER, "screenshot", 1)]
+    [InlineData(MenuTemplates.GiftBoxButton, GameManager.STATE.GAME_OVER, "button", 1)]
+    public void Each_button_makes_its_sound_and_no_other(string button, GameManager.STATE state, string sound, int count)
+    {
+        using var f = new ScreensFixture();
+        if (state == GameManager.STATE.GAME_OVER) { f.GameOver(); f.Seconds(1.5f); }
+        f.Click(button);
+        Assert.Equal(count, f.AllSounds);
+        if (count > 0) Assert.Equal(count, f.Sound(sound));
+    }
+
+    [Fact]
+    public void Play_starts_one_run_and_slides_the_menu_away_on_real_time()
+    {
+        using var f = new ScreensFixture();
+        var menu = f.Buttons.mMainMenuAnimator!;
+        Assert.True(menu.GetBool(ButtonController.ShowMainMenuParameter));
+        Assert.Equal(0f, f.Runtime.Time.TimeScale);
+        f.Seconds(1f);
+        Assert.True(f.Runtime.Objects.First(o => o.Name == MenuTemplates.PlayButton).ActiveInHierarchy);
+
+        f.Click(MenuTemplates.PlayButton);
+        f.Click(MenuTemplates.PlayButton); // a second press while it leaves starts nothing more
+        Assert.Equal(GameManager.STATE.RUNNING, f.State);
+        Assert.Equal(ButtonController.HideMainMenuState, menu.CurrentStateName);
+        Assert.Equal(new[] { "game_start" }, ((RecordingAnalytics)GameServices.Analytics).Events);
+        f.Seconds(0.6f); // the clock is still frozen: the menu goes all the same
+        Assert.False(f.Runtime.Objects.First(o => o.Name == MenuTemplates.PlayButton).ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Restart_and_the_gift_box_do_nothing_outside_game_over()
+    {
+        using var f = new ScreensFixture();
+        f.State = GameManager.STATE.RUNNING;
+        f.Buttons.onRestartButtonClicked();
+        f.Buttons.onGiftBoxClicked();
+        f.Frame();
+        Assert.Equal(0, f.AllSounds);
+        Assert.False(f.Runtime.Scenes.IsLoaded(SelectionScene.Index));
+        Assert.Empty(((RecordingAnalytics)GameServices.Analytics).Events);
+    }
+
+    [Fact]
+    public void The_gift_box_opens_the_selection_scene_over_the_game_once()
+    {
+        using var f = new ScreensFixture();
+        f.GameOver();
+        f.Seconds(1.5f);
+        f.Buttons.onGiftBoxClicked();
+        f.Buttons.onGiftBoxClicked(); // the same frame: the load is already on its way
+        f.Frame();
+        Assert.True(f.Runtime.Scenes.IsLoaded(SelectionScene.Index));
+        Assert.False(f.Screens.GameOver.ActiveSelf);
+        Assert.Equal(1, f.Log.Count("Load cycle selection"));
+        f.Buttons.onGiftBoxClicked();
+        Assert.Equal(1, f.Log.Count("Load cycle selection"));
+    }
+
+    [Fact]
+    public void The_links_open_the_settings_of_the_game_manager()
+    {
+        using var f = new ScreensFixture();
+        f.Click(MenuTemplates.FacebookButton);
+        f.Click(MenuTemplates.MoreGamesButton);
+        f.Click(MenuTemplates.RateButton);
+        Assert.Equal(new[] { f.Manager.FACEBOOK_URL, f.Manager.moreGamesUrlAndroid, f.Manager.androidAppUrl }, f.Links.Links);
+        Assert.All(f.Links.Links, l => Assert.StartsWith("https://pedalora.example/", l));
+    }
+
+    [Fact]
+    public void An_unsafe_link_setting_opens_nothing_and_logs_one_line()
+    {
+        var started = new List<System.Diagnostics.ProcessStartInfo>();
+        using var f = new ScreensFixture();
+        using var folder = new Services.TempDir();
+        GameServices.Links = new DesktopLinkOpener(folder.Path, started.Add);
+        f.Manager.FACEBOOK_URL = "javascript:alert(1)";
+        f.Manager.androidAppUrl = "";
+        f.Click(MenuTemplates.FacebookButton);
+        f.Click(MenuTemplates.RateButton);
+        Assert.Empty(started);
+        Assert.Equal(2, f.Log.CountStartingWith("Link not opened: "));
+        f.Click(MenuTemplates.MoreGamesButton);
+        Assert.Single(started);
+        Assert.Equal(new[] { "https://pedalora.example/games" }, started[0].ArgumentList);
+        Assert.False(started[0].UseShellExecute && !OperatingSystem.IsWindows());
+    }
+
+    [Fact]
+    public void Tutorial_information_asks_for_the_tutorial_again()
+    {
+        using var f = new ScreensFixture(x => x.Settings.SetInt("show_tutorial", 1));
+        f.Click(MenuTemplates.TutorialButton);
+        Assert.Equal(0, f.Settings.GetInt("show_tutorial", -1));
+    }
+
+    [Fact]
+    public void Share_hides_the_buttons_captures_shares_and_brings_the_buttons_back()
+    {
+        using var f = new ScreensFixture();
+        f.GameOver();
+        f.Seconds(1.5f);
+        var group = f.Screens.GameOver.FindChild("Content")!.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, group.Alpha, 3);
+        f.Click(MenuTemplates.ShareButton);
+        Assert.Equal(ButtonController.HideButtonState, f.GameOverAnimator.CurrentStateName);
+        f.Seconds(0.08f);
+        Assert.Empty(f.Capture.Captures); // 0.1 s of game time first
+        Assert.Equal(0f, group.Alpha);
+        f.Seconds(0.05f);
+        Assert.Equal(new[] { ("screenshot.jpg", 1) }, f.Capture.Captures);
+        Assert.Equal(1, f.Log.Count("Capture screenshot"));
+        Assert.Empty(f.ShareSheet.Requests);
+        f.Seconds(0.55f);
+        var share = Assert.Single(f.ShareSheet.Requests);
+        Assert.Equal(Sharing.ShareMessage, share.Text);
+        Assert.EndsWith("/screenshot.jpg", share.FilePath);
+        Assert.Equal(("", "", "image/jpeg", true, "share screenshot using"), (share.Link, share.Subject, share.MimeType, share.Chooser, share.ChooserTitle));
+        f.Seconds(0.6f);
+        Assert.Equal(1f, group.Alpha, 3);
+        Assert.Contains(f.GameOverAnimator.CurrentStateName, new[] { "gameover_countdown", "gameover_gift_ready" });
+        Assert.Equal(1, RunFigures.Current.Get("sharedScreenshots"));
+    }
+
+    [Fact]
+    public void The_settings_button_shows_only_where_the_host_has_a_settings_screen()
+    {
+        using var f = new ScreensFixture();
+        Assert.False(f.Buttons.mSettingsButton!.ActiveSelf);
+
+        int opened = 0;
+        using var g = new ScreensFixture();
+        g.Buttons.mOpenSettings = () => opened++;
+        g.Buttons.mSettingsButton!.SetActive(true);
+        g.Click(MenuTemplates.SettingsButton);
+        Assert.Equal(1, opened);
+        Assert.Equal(1, g.Sound("button"));
+    }
+}
