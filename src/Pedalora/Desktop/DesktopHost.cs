@@ -272,6 +272,7 @@ public static class DesktopHost
                 report.Extra["framesPerSecond"] = Math.Round(1000.0 / iv.Average(), 1);
             }
 
+            foreach (var p in _session.TouchProducers) p.Finish(_rt, report);
             if (o.ReportFile != null) report.Write(_rt, o.ReportFile);
             return _captureFailed ? 1 : 0;
         }

@@ -27,6 +27,7 @@ public static class HeadlessHost
         }
         // anything held back by a write scope reaches the disk before the run ends
         StoredSettings.Current.Save();
+        foreach (var p in session.TouchProducers) p.Finish(rt, session.Report);
         if (o.ReportFile != null) session.Report.Write(rt, o.ReportFile);
         return 0;
     }

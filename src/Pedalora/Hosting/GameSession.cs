@@ -57,6 +57,8 @@ public sealed class GameSession : IDisposable
             services.Links = new DesktopLinkOpener(dataFolder);
             services.ShareSheet = new PanelShareSheet(rt);
         }
+        // random hands must be able to reach the share panel too (its links and clipboard stay recorders)
+        else if (options.Fuzz) services.ShareSheet = new PanelShareSheet(rt);
 
         var session = new GameSession(options, rt, dataFolder, log);
         SceneSetup.Register(session);

@@ -9,4 +9,7 @@ public interface ITouchProducer
 {
     /// <summary>Appends this frame's touches (pixel positions, origin bottom-left).</summary>
     void Produce(Runtime runtime, List<Touch> touches);
+
+    /// <summary>After the last frame, before the report is written: a last look and the figures to add.</summary>
+    void Finish(Runtime runtime, RunReport report) { }
 }

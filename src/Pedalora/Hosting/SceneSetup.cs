@@ -1,9 +1,10 @@
 using Pedalora.Autopilot;
+using Pedalora.Fuzz;
 
 namespace Pedalora.Hosting;
 
 /// <summary>Registers the scenes a session plays (the game's, or the engine sandbox with --sandbox)
-/// and the stand-in player asked for on the command line.</summary>
+/// and the stand-in players asked for on the command line (autopilot, fuzzer) with the progress watch.</summary>
 internal static class SceneSetup
 {
     public static void Register(GameSession session)
@@ -18,5 +19,10 @@ internal static class SceneSetup
             session.TouchProducers.Add(pilot);
         }
         else ScreenShowcase.Install(session); // PEDALORA_SCREEN opens one screen for a capture
+
+        if (session.Options.Fuzz) session.TouchProducers.Add(new FuzzPlayer(session.Options.Seed));
+        // stand-in hands play with the player's progress: check every frame that none of it is lost
+        if ((session.Options.Fuzz || session.Options.Autopilot != null) && !session.Options.Sandbox)
+            session.TouchProducers.Add(new ProgressWatch());
     }
 }
