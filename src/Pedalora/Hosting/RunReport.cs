@@ -18,17 +18,32 @@ public sealed class RunReport
 
     private readonly List<Dictionary<string, object>> _samples = new();
 
-    /// <summary>Notes live objects and managed memory; hosts call it once per simulated minute.</summary>
+    private int _induced0, _induced1, _induced2;
+
+    /// <summary>Notes live objects and memory; hosts call it once per simulated minute. "managedBytes"
+    /// is the heap as it stands (garbage included), "liveBytes" what is still reachable (after a full
+    /// collection made for the sample, which the collection counts of the report leave out), and
+    /// "allocatedBytes" everything allocated since the start.</summary>
     public void SampleMinute(Runtime rt, int minute)
     {
+        long managed = GC.GetTotalMemory(false);
+        int gen0 = GC.CollectionCount(0) - _gen0 - _induced0;
+        long allocated = GC.GetTotalAllocatedBytes(false) - _allocated0;
+        int b0 = GC.CollectionCount(0), b1 = GC.CollectionCount(1), b2 = GC.CollectionCount(2);
+        GC.Collect();
+        long live = GC.GetTotalMemory(false);
+        _induced0 += GC.CollectionCount(0) - b0;
+        _induced1 += GC.CollectionCount(1) - b1;
+        _induced2 += GC.CollectionCount(2) - b2;
         _samples.Add(new Dictionary<string, object>
         {
             ["minute"] = minute,
             ["objects"] = rt.Objects.Count,
             ["behaviours"] = rt.BehaviourCount,
-            ["managedBytes"] = GC.GetTotalMemory(false),
-            ["gen0"] = GC.CollectionCount(0) - _gen0,
-            ["allocatedBytes"] = GC.GetTotalAllocatedBytes(false) - _allocated0,
+            ["managedBytes"] = managed,
+            ["liveBytes"] = live,
+            ["gen0"] = gen0,
+            ["allocatedBytes"] = allocated,
         });
     }
 
@@ -59,9 +74,9 @@ public sealed class RunReport
             ["objects"] = rt.Objects.Count,
             ["exceptions"] = rt.ExceptionCount,
             ["errorLines"] = rt.Log.ErrorLines,
-            ["gen0"] = GC.CollectionCount(0) - _gen0,
-            ["gen1"] = GC.CollectionCount(1) - _gen1,
-            ["gen2"] = GC.CollectionCount(2) - _gen2,
+            ["gen0"] = GC.CollectionCount(0) - _gen0 - _induced0,
+            ["gen1"] = GC.CollectionCount(1) - _gen1 - _induced1,
+            ["gen2"] = GC.CollectionCount(2) - _gen2 - _induced2,
             ["peakManagedBytes"] = _peakManaged,
             ["allocatedBytes"] = GC.GetTotalAllocatedBytes(false) - _allocated0,
         };
