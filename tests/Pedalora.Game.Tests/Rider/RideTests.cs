@@ -133,7 +133,8 @@ public class AutopilotSessionTests
         {
             var options = Options.Parse(new[] { "--headless", "--frames", "360", "--seed", "4", "--autopilot", "hold", "--data-dir", dir });
             using var session = Pedalora.Hosting.GameSession.Create(options);
-            var pilot = Assert.IsType<AutopilotPlayer>(Assert.Single(session.TouchProducers));
+            var pilot = Assert.Single(session.TouchProducers.OfType<AutopilotPlayer>());
+            Assert.Single(session.TouchProducers.OfType<Pedalora.Fuzz.ProgressWatch>()); // it watches the stored progress
             Assert.Equal(AutopilotMode.Hold, pilot.Mode);
             Assert.Equal(0.12, pilot.ReactionSeconds, 3);
             Assert.Equal(0, Pedalora.Headless.HeadlessHost.Run(session));
@@ -163,7 +164,7 @@ public class AutopilotSessionTests
             Assert.Equal(Pedalora.Game.Scenes.GameScene.Name, game.Runtime.Scenes.Get(0)!.Name);
             Assert.Empty(game.TouchProducers);
             using var piloted = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--autopilot", "--data-dir", dir }));
-            Assert.IsType<ScreenVisitor>(Assert.Single(Assert.IsType<AutopilotPlayer>(Assert.Single(piloted.TouchProducers)).ScreenActions));
+            Assert.IsType<ScreenVisitor>(Assert.Single(Assert.Single(piloted.TouchProducers.OfType<AutopilotPlayer>()).ScreenActions));
         }
         finally
         {
