@@ -8,6 +8,14 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--alloc-report")
             return AllocationReport.Run();
+        if (args.Length > 0 && args[0] == "--quick")
+        {
+            // the headline figures in under a minute, without BenchmarkDotNet's repetitions
+            int failed = GameSpeedReport.Run();
+            failed |= PhysicsOverheadReport.Run();
+            failed |= AllocationReport.Run();
+            return failed;
+        }
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
     }

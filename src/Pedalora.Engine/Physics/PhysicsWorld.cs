@@ -43,6 +43,8 @@ public sealed class PhysicsWorld
 
     /// <summary>Bytes allocated inside the Aether steps so far (the solver's share, for the benchmarks).</summary>
     internal long SolverAllocatedBytes { get; private set; }
+    /// <summary>Stopwatch ticks spent inside the Aether steps so far (the solver's share of the time).</summary>
+    internal long SolverTicks { get; private set; }
 
     /// <summary>Whether ray casts report trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; }
@@ -185,7 +187,9 @@ public sealed class PhysicsWorld
 
         PurgeEndedPairs();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         lock (AetherConvert.Gate) World.Step(dt);
+        SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         LastStep = dt;
         PurgeEndedPairs();
