@@ -123,11 +123,11 @@ public static class MenuTemplates
         rr.AnchoredPosition = new Vector2(0, RowHiddenY);
         var b1 = Round(row, LeaderboardButton, "icon-trophy", "Scores", Palette.UiGreen, new Vector2(0, 0), new Vector2(76, 86));
         b1.OnClick = buttons.onLeaderboardButtonClicked;
-        var b2 = Round(row, RateButton, "icon-star", "Rate", Palette.UiGreen, new Vector2(0, 0), new Vector2(182, 86));
+        var b2 = Round(row, RateButton, "icon-star", "Rate", Palette.UiGreen, new Vector2(0, 0), new Vector2(188, 86));
         b2.OnClick = buttons.onRateButtonClicked;
-        var b3 = Round(row, FacebookButton, "icon-people", "Follow", Palette.UiGreen, new Vector2(0, 0), new Vector2(288, 86));
+        var b3 = Round(row, FacebookButton, "icon-people", "Follow", Palette.UiGreen, new Vector2(0, 0), new Vector2(300, 86));
         b3.OnClick = buttons.onFacebookButtonClicked;
-        var b4 = Round(row, MoreGamesButton, "icon-more-games", "More games", Palette.UiGreen, new Vector2(0, 0), new Vector2(394, 86));
+        var b4 = Round(row, MoreGamesButton, "icon-more-games", "More games", Palette.UiGreen, new Vector2(0, 0), new Vector2(412, 86));
         b4.OnClick = buttons.onMoreGamesButtonClicked;
         var settings = Round(row, SettingsButton, "icon-gear", "Settings", Palette.UiGreen, new Vector2(1, 0), new Vector2(-76, 86));
         settings.OnClick = buttons.onSettingsButtonClicked;
