@@ -8,6 +8,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--alloc-report")
             return AllocationReport.Run();
+        if (args.Length > 0 && args[0] == "--alloc-types")
+            return AllocationTypes.Run();
         if (args.Length > 0 && args[0] == "--quick")
         {
             // the headline figures in under a minute, without BenchmarkDotNet's repetitions
