@@ -1,14 +1,22 @@
 #!/usr/bin/env bash
-# Runs the engine benchmarks in Release. Extra arguments go to BenchmarkDotNet, for example:
-#   benchmarks/run.sh --job short
-#   benchmarks/run.sh --filter '*Frame*'     (a filter of your own replaces the default '*')
-#   benchmarks/run.sh --alloc-report         (a quick per-frame allocation split, no BenchmarkDotNet)
+# Runs the benchmarks in Release. With no arguments: every BenchmarkDotNet benchmark. Otherwise:
+#   benchmarks/run.sh --quick           the headline figures in under a minute: the headless game's
+#                                       speed, bytes and collections per simulated minute, the engine's
+#                                       cost over a bare Aether world, the per-frame allocation split
+#   benchmarks/run.sh --alloc-report    only the per-frame allocation split of the engine scene
+#   benchmarks/run.sh --alloc-types     what the riding game allocates, sampled by type
+#   benchmarks/run.sh --frame-times     the window's frame times at 1280x720 and 1920x1080 under Xvfb
+#   benchmarks/run.sh --job short       any other arguments go to BenchmarkDotNet
+#   benchmarks/run.sh --filter '*Game*' (a filter of your own replaces the default '*')
 set -euo pipefail
 cd "$(dirname "$0")/.."
 project=benchmarks/Pedalora.Benchmarks
-if [ "${1:-}" = "--alloc-report" ]; then
-  exec dotnet run -c Release --project "$project" -- --alloc-report
-fi
+case "${1:-}" in
+  --quick|--alloc-report|--alloc-types)
+    exec dotnet run -c Release --project "$project" -- "$1" ;;
+  --frame-times)
+    shift; exec benchmarks/frame-times.sh "$@" ;;
+esac
 for arg in "$@"; do
   case "$arg" in
     --filter|--filter=*|-f) exec dotnet run -c Release --project "$project" -- "$@" ;;

@@ -127,8 +127,24 @@ public sealed class PriceManager : Behaviour
         var store = StoredSettings.Current;
         if (!store.HasKey(t.Key)) return new PurchaseList(); // no table at the first start: no records
         string text = StoredText(store, t.Key);
-        if (PurchaseList.TryParse(text, out var list, out string reason)) return list;
+        if (PurchaseList.TryParse(text, out var list, out string reason)) return Extend(store, t, list);
         return Repair(store, t, text, reason);
+    }
+
+    /// <summary>Items added to the table after the records were written (a new cycle or outfit in an
+    /// update) get records of their own at the end, at the table's price and not owned; the records
+    /// already written are kept as they are.</summary>
+    private static PurchaseList Extend(StoredSettings store, in Twin t, PurchaseList list)
+    {
+        var items = list.mPurchaseInfoList;
+        if (t.Table == null || items.Length >= t.Table.Length) return list;
+        var longer = new ItemInfo[t.Table.Length];
+        for (int i = 0; i < longer.Length; i++)
+            longer[i] = i < items.Length ? items[i] : new ItemInfo(i == 0 ? 0 : t.Table[i], i == 0);
+        var extended = new PurchaseList(longer);
+        store.SetString(t.Key, extended.ToJson());
+        Debug.Log(t.SavedLine);
+        return extended;
     }
 
     private static PurchaseList Repair(StoredSettings store, in Twin t, string damaged, string reason)

@@ -54,11 +54,28 @@ public class PurchaseRecordTests : IDisposable
     public void Records_once_written_are_never_rebuilt_from_a_changed_table()
     {
         _rt.Frame(0.016f);
-        _prices.cyclePriceArray = new[] { 0, 5, 5, 5, 5 };
+        _prices.cyclePriceArray = new[] { 0, 5, 5 };
         _prices.insertCyclePriceData();
         Assert.Equal(Fresh, _store.GetString(CycleKey));
         Assert.Equal(300, _prices.getCyclePurchaseCoinCount(1));
-        Assert.Equal(0, _prices.getCyclePurchaseCoinCount(3)); // beyond the records
+    }
+
+    [Fact]
+    public void Items_added_to_the_table_later_get_records_at_the_end_and_can_be_bought()
+    {
+        _store.SetInt("coin_count", 800);
+        _rt.Frame(0.016f);
+        Assert.True(_prices.onPurchaseCycleAtIndex(1));
+        _prices.cyclePriceArray = new[] { 0, 5, 5, 120 };
+        Assert.Equal(120, _prices.getCyclePurchaseCoinCount(3));
+        Assert.False(_prices.getHasCyclePurchased(3));
+        Assert.True(_prices.getHasCyclePurchased(1)); // the bought item and its price stay
+        Assert.Equal(300, _prices.getCyclePurchaseCoinCount(1));
+        Assert.True(_prices.onPurchaseCycleAtIndex(3));
+        Assert.Equal(800 - 300 - 120, _store.GetInt("coin_count"));
+        Assert.Equal(Fresh.Replace("300,\"hasItemPurchased\":false", "300,\"hasItemPurchased\":true")
+                          .Replace("]}", ",{\"itemCoinCount\":120,\"hasItemPurchased\":true}]}"), _store.GetString(CycleKey));
+        Assert.Empty(_log.Errors);
     }
 
     [Fact]
