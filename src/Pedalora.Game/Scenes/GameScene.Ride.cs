@@ -8,7 +8,7 @@ namespace Pedalora.Game.Scenes;
 public static partial class GameScene
 {
     /// <summary>Where the spawner stands: the cycle drops onto the ground straight below.</summary>
-    public static readonly Vector2 CycleSpawnPoint = new(0f, 4f);
+    public static readonly Vector2 CycleSpawnPoint = new(-1.5f, 4f);
 
     /// <summary>The spawner with every cycle template (the touch input rides in each cycle), and the
     /// physics settings of the ride.</summary>

@@ -83,7 +83,9 @@ public class RunSceneTests
             Assert.Equal(runs.Max(), settings.GetFloat("highscore", 0f), 3);
             Assert.Equal(runs.Max(), Convert.ToDouble(report["bestKm"]), 3);
             Assert.True(Convert.ToInt32(report["coinsCollected"]) > 0);
-            Assert.Equal(Convert.ToInt32(report["coinsCollected"]), settings.GetInt("coin_count", 0));
+            // the autopilot spends coins in the shop and may claim the daily gift (10 coins)
+            int expectedCoins = Convert.ToInt32(report["coinsCollected"]) + 10 * Convert.ToInt32(report["giftsClaimed"]) - Convert.ToInt32(report.GetValueOrDefault("coinsSpent", 0));
+            Assert.Equal(expectedCoins, settings.GetInt("coin_count", 0));
             Assert.Equal(Convert.ToInt32(report["coinsCollected"]), ((SortedDictionary<string, long>)report["soundsPlayed"])["coin"]);
             Assert.True(Convert.ToInt32(report["markersCrossed"]) > 10);
             Assert.Equal(0, (int)report["exceptions"]);

@@ -112,9 +112,9 @@ public static class PanelTemplates
         var status = Rect(panel, "Status", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(600, 30));
         var statusText = Label(status, "", 22, Palette.UiGreen, bold: true);
 
-        var copyMessage = Pill(panel, MenuTemplates.CopyMessageButton, "Copy message", "icon-copy", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(-268, 56), new Vector2(264, 70), 24f);
-        var copyPath = Pill(panel, MenuTemplates.CopyPathButton, "Copy file path", "icon-copy", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(12, 56), new Vector2(276, 70), 24f);
-        var folder = Pill(panel, MenuTemplates.OpenFolderButton, "Open folder", "icon-folder", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(284, 56), new Vector2(248, 70), 24f);
+        var copyMessage = Pill(panel, MenuTemplates.CopyMessageButton, "Copy message", "icon-copy", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(-268, 56), new Vector2(264, 70), 22f);
+        var copyPath = Pill(panel, MenuTemplates.CopyPathButton, "Copy file path", "icon-copy", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(12, 56), new Vector2(276, 70), 22f);
+        var folder = Pill(panel, MenuTemplates.OpenFolderButton, "Open folder", "icon-folder", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(284, 56), new Vector2(248, 70), 22f);
         var close = Round(panel, MenuTemplates.ShareCloseButton, "icon-close", null, ScreenKit.Red, new Vector2(1, 1), new Vector2(-16, -16), 64f);
         close.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
 

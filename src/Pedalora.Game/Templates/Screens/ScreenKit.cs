@@ -102,7 +102,7 @@ public static class ScreenKit
         var t = Label(text, label, fontSize, Color.White, bold: true, outline: 3f);
         t.WordWrap = false;
         t.ShrinkToFit = true;
-        float left = icon != null ? size.Y * 0.2f + iconSize + 10f : 16f;
+        float left = icon != null ? size.Y * 0.2f + iconSize + 18f : 16f;
         t.RectTransform.Stretch(left, 2, 18, 0);
         return button;
     }
