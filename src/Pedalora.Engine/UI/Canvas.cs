@@ -10,6 +10,9 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>Layout units scale with the window against a reference resolution.</summary>
     ScaleWithScreenSize,
+    /// <summary>Layout units scale so the whole reference resolution fits the window: a window
+    /// narrower or wider than the reference gets more room on the long side, never less on the short.</summary>
+    ExpandToFitReference,
 }
 
 /// <summary>A layer of screen controls drawn over the world. Its children are laid out in canvas
@@ -59,6 +62,7 @@ public sealed class Canvas : Component
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return 1f;
         float rw = MathF.Max(1, ReferenceResolution.X), rh = MathF.Max(1, ReferenceResolution.Y);
         float w = MathF.Max(1, screenWidth), h = MathF.Max(1, screenHeight);
+        if (ScaleMode == CanvasScaleMode.ExpandToFitReference) return MathF.Min(w / rw, h / rh);
         float m = Mathf.Clamp01(MatchWidthOrHeight);
         float log = (1 - m) * MathF.Log2(w / rw) + m * MathF.Log2(h / rh);
         return MathF.Pow(2, log);

@@ -64,6 +64,19 @@ public class UiTests
     }
 
     [Theory]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(900, 1100, 0.703125f)]  // narrow: the width decides, the canvas is 1280 wide and taller
+    [InlineData(2520, 1080, 1.5f)]      // wide: the height decides, the canvas is 720 high and wider
+    public void Expanding_fits_the_whole_reference_in_any_window(int w, int h, float expected)
+    {
+        using var rt = new Runtime();
+        var c = MakeCanvas(rt, w, h);
+        c.ScaleMode = CanvasScaleMode.ExpandToFitReference;
+        Assert.Equal(expected, c.ScaleFactor, 4);
+        Assert.True(c.Size.X >= 1279.9f && c.Size.Y >= 719.9f, $"canvas {c.Size}");
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1000, 1000)]

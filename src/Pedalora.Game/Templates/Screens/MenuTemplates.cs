@@ -58,7 +58,7 @@ public static class MenuTemplates
     public static Built Build(Action? openSettings = null, Func<bool>? settingsAvailable = null)
     {
         var canvasObject = new GameObject("Menus Canvas");
-        canvasObject.AddComponent<Canvas>().SortOrder = 20;
+        canvasObject.AddComponent(new Canvas { SortOrder = 20, ScaleMode = CanvasScaleMode.ExpandToFitReference });
         var buttons = canvasObject.AddComponent<ButtonController>();
         var board = canvasObject.AddComponent<LeaderBoardManager>();
         var sharing = canvasObject.AddComponent<Sharing>();
@@ -73,7 +73,7 @@ public static class MenuTemplates
         tutorial.OnClick = buttons.onTutorialInfoButtonClicked;
 
         var panelsCanvas = new GameObject("Panels Canvas");
-        panelsCanvas.AddComponent<Canvas>().SortOrder = 60;
+        panelsCanvas.AddComponent(new Canvas { SortOrder = 60, ScaleMode = CanvasScaleMode.ExpandToFitReference });
         var prompt = PanelTemplates.NamePrompt(panelsCanvas);
         var leaderboard = PanelTemplates.Leaderboard(panelsCanvas);
         var share = PanelTemplates.Share(panelsCanvas);

@@ -59,7 +59,7 @@ public static class SelectionScreen
         prices.outfitPriceArray = (int[])ShopPrices.Outfits.Clone();
 
         var canvasObject = new GameObject("Selection Canvas");
-        canvasObject.AddComponent<Canvas>().SortOrder = 40;
+        canvasObject.AddComponent(new Canvas { SortOrder = 40, ScaleMode = CanvasScaleMode.ExpandToFitReference });
         var blocker = canvasObject.CreateChild("Blocker");
         blocker.AddComponent<RectTransform>().Stretch();
         blocker.AddComponent<Image>().Color = Color.Clear; // takes presses meant for the game behind

@@ -25,7 +25,7 @@ public static class ScreenLayers
     {
         var art = ArtLibrary.Current;
         canvasObject = new GameObject("Score Canvas");
-        canvasObject.AddComponent<Canvas>().SortOrder = 10;
+        canvasObject.AddComponent(new Canvas { SortOrder = 10, ScaleMode = CanvasScaleMode.ExpandToFitReference });
 
         var best = canvasObject.CreateChild("Best");
         best.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -18 + ScoreHiddenRise), new Vector2(360, 92));
@@ -109,7 +109,7 @@ public static class ScreenLayers
     {
         var art = ArtLibrary.Current;
         var root = new GameObject("Tutorial Canvas");
-        root.AddComponent<Canvas>().SortOrder = 5;
+        root.AddComponent(new Canvas { SortOrder = 5, ScaleMode = CanvasScaleMode.ExpandToFitReference });
 
         var panel = root.CreateChild("Panel");
         panel.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(560, 96));

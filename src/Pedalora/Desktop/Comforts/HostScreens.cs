@@ -278,6 +278,7 @@ public sealed class HostScreens : IDisposable
         root.AddComponent<RectTransform>();
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 0;
+        canvas.ScaleMode = CanvasScaleMode.ExpandToFitReference;
         var dim = UiKit.Child(root, "Dim").AddComponent<Image>();
         dim.RectTransform.Stretch();
         dim.Color = UiKit.Dim;
