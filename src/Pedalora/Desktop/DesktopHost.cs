@@ -44,6 +44,14 @@ public static class DesktopHost
         return !Directory.Exists("/dev/dri") && !File.Exists("/dev/nvidia0");
     }
 
+    /// <summary>True for the OpenGL renderers that rasterise on the processor (Mesa's llvmpipe and
+    /// softpipe, SwiftShader, the generic software rasteriser).</summary>
+    public static bool IsSoftwareRenderer(string? glRenderer) =>
+        glRenderer != null && (glRenderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || glRenderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || glRenderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+            || glRenderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase));
+
     public static int Run(GameSession session)
     {
         if (MissingDisplayReason() is { } why)
@@ -152,6 +160,7 @@ public static class DesktopHost
             // the graphics facts for the statistics overlay, read from the window's GL context
             var device = DeviceInfo.Of(_rt);
             GlDeviceFacts.Fill(device);
+            _textures.NearestMipLevel = IsSoftwareRenderer(device.GraphicsDeviceName);
             _rt.Log.Write(LogLevel.Info, $"Graphics: {device.GraphicsDeviceName ?? "unknown"} by {device.GraphicsDeviceVendor ?? "unknown"}, {(device.GraphicsMemoryMB is int mb ? mb + " MB" : "memory not reported")}");
 
             // pause, settings and preferences; they apply the mode, vsync, volumes and keys now

@@ -9,6 +9,11 @@ namespace Pedalora.Desktop;
 /// drawn, uploaded again when their version changes, freed after a while unused.</summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
+    private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
+
+    /// <summary>Sample the nearest mipmap level bilinearly instead of blending two (trilinear).</summary>
+    public bool NearestMipLevel { get; set; }
+
     private sealed class Entry
     {
         public GpuTexture Gpu;
@@ -96,6 +101,10 @@ internal sealed unsafe class TextureCache : IDisposable
             _ => TextureFilter.Bilinear,
         };
         Raylib.SetTextureFilter(e.Gpu, filter);
+        // on a software renderer blending two mipmap levels costs a fifth of the frame; the nearest
+        // level still keeps zoomed-out art from shimmering
+        if (filter == TextureFilter.Trilinear && NearestMipLevel)
+            Rlgl.TextureParameters(e.Gpu.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         Raylib.SetTextureWrap(e.Gpu, tex.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         e.Version = tex.Version;
         Uploads++;

@@ -173,6 +173,16 @@ public class WindowSmokeTests
         return (double)yes / all;
     }
 
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6)", false)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData(null, false)]
+    public void Software_renderers_are_told_from_graphics_devices_by_name(string? renderer, bool software) =>
+        Assert.Equal(software, DesktopHost.IsSoftwareRenderer(renderer));
+
     private static bool Near(SKColor c, int r, int g, int b, int tol) =>
         Math.Abs(c.Red - r) <= tol && Math.Abs(c.Green - g) <= tol && Math.Abs(c.Blue - b) <= tol;
 }
