@@ -192,18 +192,7 @@ public static class CycleTemplates
             var cap = Part(thigh, "Knee" + side, new Vector2(RiderRig.ThighLength, 0f), "character", layer);
             var capRenderer = Sprite(cap, art, "rider-kneecap", near ? 27 : 3);
 
-            var lineObject = Part(trunk, "LegLine" + side, Vector2.Zero, "character", layer);
-            var line = lineObject.AddComponent<LineRenderer>();
-            line.Width = 0.17f;
-            line.RoundCaps = true;
-            line.Color = near ? Trousers : TrousersFar;
-            line.SortingLayerName = SortingLayer;
-            line.SortingOrder = near ? 26 : 1;
-            line.PositionCount = 3;
-            var bones = lineObject.AddComponent<DrawBoneLines>();
-            bones.boneUpperLeg = upperBone;
-            bones.boneLowerLeg = lowerBone;
-            bones.mLineRenderer = line;
+            LegLine(Part(trunk, "LegLine" + side, Vector2.Zero, "character", layer), near, upperBone, lowerBone);
 
             legs.Add((thighBody, shinBody, hipJoint, kneeJoint, thighBox, shinBox, shoeRenderer, capRenderer));
         }
@@ -333,6 +322,22 @@ public static class CycleTemplates
             dress.mDress.Add(art.Get(o.DressArt));
             dress.mDressColorCodes.Add(o.Tint);
         }
+    }
+
+    /// <summary>The trouser line drawn from hip to knee to ankle along the leg's bones, every frame.</summary>
+    internal static void LegLine(GameObject lineObject, bool near, Bone upperBone, Bone lowerBone)
+    {
+        var line = lineObject.AddComponent<LineRenderer>();
+        line.Width = 0.17f;
+        line.RoundCaps = true;
+        line.Color = near ? Trousers : TrousersFar;
+        line.SortingLayerName = SortingLayer;
+        line.SortingOrder = near ? 26 : 1;
+        line.PositionCount = 3;
+        var bones = lineObject.AddComponent<DrawBoneLines>();
+        bones.boneUpperLeg = upperBone;
+        bones.boneLowerLeg = lowerBone;
+        bones.mLineRenderer = line;
     }
 
     private static readonly Color Trousers = Color.FromHex("#3D405B");

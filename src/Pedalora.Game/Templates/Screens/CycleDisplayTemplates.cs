@@ -73,18 +73,7 @@ public static class CycleDisplayTemplates
             dress.mShoeCharacter.Add(Sprite(shoe, art, "rider-shoe", near ? 28 : 4));
             dress.mKneeCap.Add(Sprite(Part(thigh, "Knee" + side, new Vector2(RiderRig.ThighLength, 0f), layer), art, "rider-kneecap", near ? 27 : 3));
 
-            var lineObject = Part(trunk, "LegLine" + side, Vector2.Zero, layer);
-            var line = lineObject.AddComponent<LineRenderer>();
-            line.Width = 0.17f;
-            line.RoundCaps = true;
-            line.Color = near ? Trousers : TrousersFar;
-            line.SortingLayerName = SortingLayer;
-            line.SortingOrder = near ? 26 : 1;
-            line.PositionCount = 3;
-            var bones = lineObject.AddComponent<DrawBoneLines>();
-            bones.boneUpperLeg = upperBone;
-            bones.boneLowerLeg = lowerBone;
-            bones.mLineRenderer = line;
+            CycleTemplates.LegLine(Part(trunk, "LegLine" + side, Vector2.Zero, layer), near, upperBone, lowerBone);
         }
 
         if (d.HandFixedWithBikeHandle)
@@ -136,9 +125,6 @@ public static class CycleDisplayTemplates
         c.AddState("pedalling", clip);
         return c;
     }
-
-    private static readonly Color Trousers = Color.FromHex("#3D405B");
-    private static readonly Color TrousersFar = Color.FromHex("#2E3047");
 
     private static GameObject Part(GameObject parent, string name, Vector2 localPosition, int layer)
     {
