@@ -281,6 +281,8 @@ public abstract class Collider2D : Component
     {
         var b = Body;
         if (_density != 0f || b == null || b.World == null || b.World.IsLocked || Fixtures.Count != 1) return false;
+        // the broad phase refreshes a fixture's box only for bodies that move; a static body's would go stale
+        if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) return false;
         if (!ReshapeInPlace(_frame, Fixtures[0].Shape)) return false;
         b.Awake = true; // its broad-phase box follows at the next step
         return true;

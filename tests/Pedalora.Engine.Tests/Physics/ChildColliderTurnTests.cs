@@ -82,4 +82,24 @@ public class ChildColliderTurnTests
         Make.Steps(rt, 3);
         Assert.Equal(new[] { "post" }, log.Entered);
     }
+
+    [Theory]
+    [InlineData(RigidbodyType2D.Static)]
+    [InlineData(RigidbodyType2D.Kinematic)]
+    [InlineData(RigidbodyType2D.Dynamic)]
+    public void Ray_casts_find_a_turned_massless_box_on_any_kind_of_body(RigidbodyType2D type)
+    {
+        using var rt = new Runtime();
+        var (body, label, box) = Rig(0f);
+        box.IsTrigger = false;
+        body.GetComponent<Rigidbody2D>()!.BodyType = type;
+        Make.Steps(rt, 1);
+        label.Transform.LocalAngle = 90f;
+        Make.Steps(rt, 2);
+        // the turned box now stands upright: a ray along y = 1.2 meets it, one along y = 0 beyond 1.2 does not
+        var hit = Physics2D.Raycast(new Vector2(-5f, 1.2f), Vector2.UnitX, 10f);
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(-0.1f, hit.Point.X, 2);
+        Assert.False(box.OverlapPoint(new Vector2(1.2f, 0f)));
+    }
 }
