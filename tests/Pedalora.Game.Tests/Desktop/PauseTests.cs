@@ -202,4 +202,37 @@ public class InactiveWindowTests
         Assert.True(running < 2048, $"{running} bytes in 120 running frames");
         Assert.True(paused < 2048, $"{paused} bytes in 120 paused frames");
     }
+
+    [Theory]
+    [InlineData(0.0162, 1.0 / 60)]  // vsync a little early or late: exactly one interval
+    [InlineData(0.0175, 1.0 / 60)]
+    [InlineData(0.0330, 2.0 / 60)]  // a missed refresh: exactly two
+    [InlineData(0.0042, 0.0042)]    // no vsync (shorter than an interval): as measured
+    [InlineData(0.0250, 0.0250)]    // half way between: as measured
+    [InlineData(0.5000, 0.5000)]    // a long stall: as measured (the runtime caps it)
+    public void Frame_steps_near_a_whole_number_of_display_intervals_are_snapped_to_it(double measured, double expected) =>
+        Assert.Equal(expected, FrameClock.Snap(measured, 1.0 / 60), 9);
+
+    [Fact]
+    public void Jittery_vsync_frames_run_exactly_one_physics_step_each()
+    {
+        var clock = new FrameClock(1.0 / 60);
+        using var rt = new Runtime();
+        rt.Time.FixedDeltaTime = 1f / 60;
+        var counter = new GameObject("steps").AddComponent<StepCounter>();
+        var jitter = new Random(4);
+        double now = 0;
+        for (int f = 0; f < 600; f++)
+        {
+            now += 1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.003;
+            rt.Frame(clock.Step(now));
+            Assert.Equal(f + 1, counter.Steps);
+        }
+    }
+
+    private sealed class StepCounter : Behaviour
+    {
+        public int Steps;
+        public override void FixedUpdate() => Steps++;
+    }
 }
