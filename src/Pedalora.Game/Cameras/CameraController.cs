@@ -14,8 +14,16 @@ namespace Pedalora.Game.Cameras;
 /// there on a restart.</summary>
 public sealed class CameraController : Behaviour
 {
-    /// <summary>Share of the remaining gap closed in each physics step.</summary>
+    /// <summary>Share of the remaining gap closed in each physics step of <see cref="EasingStep"/>.</summary>
     public const float Easing = 0.1f;
+    /// <summary>The step length <see cref="Easing"/> is meant for. Shorter steps (a window on a faster
+    /// display) close less per step, so the camera trails the rider by the same time.</summary>
+    public const float EasingStep = 1f / 60f;
+
+    /// <summary>The share closed in one step of <paramref name="step"/> seconds: <see cref="Easing"/> at
+    /// <see cref="EasingStep"/>, the same gap closed per second at any other step.</summary>
+    public static float EasingFor(float step) =>
+        step == EasingStep ? Easing : 1f - MathF.Pow(1f - Easing, step / EasingStep);
     /// <summary>Stick lean (degrees, either way) from which the cameras stop following vertically.</summary>
     public const float VerticalFollowLimit = 50f;
 
@@ -93,12 +101,13 @@ public sealed class CameraController : Behaviour
             ? (getCharacterBodyPosition() + w) * 0.5f
             : w + cameraFinalOffset;
         float theta = StickAngle();
+        float easing = EasingFor(Time.FixedDeltaTime);
         for (int i = 0; i < mCameras.Count; i++)
         {
             var tr = mCameras[i].Transform;
             var p = tr.Position;
             var goal = new Vector3(g.X > p.X ? g.X : p.X, MathF.Abs(theta) < VerticalFollowLimit ? g.Y : p.Y, p.Z);
-            tr.Position = p + (goal - p) * Easing;
+            tr.Position = p + (goal - p) * easing;
         }
     }
 

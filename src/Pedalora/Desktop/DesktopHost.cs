@@ -8,6 +8,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Art;
+using Pedalora.Game.Rider;
 using Pedalora.Hosting;
 using Raylib_cs;
 
@@ -142,6 +143,8 @@ public static class DesktopHost
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _target = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
+            // the ride steps at the display's pace, so each refresh shows a new physics pose
+            if (_rt.Time.FixedDeltaTime == RideTuning.FixedStep) _rt.Time.FixedDeltaTime = RideTuning.StepFor(hz);
 
             _textures.OnError = msg => _rt.Log.Write(LogLevel.Error, msg);
             _fonts = new FontSet();

@@ -146,6 +146,30 @@ public class CameraTests
         Assert.Equal(before.X + (mid.X - before.X) * 0.1f, follow.mCameras[0].Transform.Position.X, 4);
         Assert.Equal(before.Y + (mid.Y - before.Y) * 0.1f, follow.mCameras[0].Transform.Position.Y, 4);
     }
+
+    [Theory]
+    [InlineData(1f / 60)]
+    [InlineData(1f / 144)]
+    [InlineData(1f / 100)]
+    public void At_any_step_length_the_cameras_close_the_same_gap_in_a_second(float step)
+    {
+        float left = 1f;
+        int steps = (int)MathF.Round(1f / step);
+        for (int i = 0; i < steps; i++) left *= 1f - CameraController.EasingFor(step);
+        Assert.Equal(MathF.Pow(0.9f, 60), left, 4);
+        Assert.Equal(0.1f, CameraController.EasingFor(1f / 60));
+    }
+
+    [Theory]
+    [InlineData(60, 1.0 / 60)]
+    [InlineData(144, 1.0 / 144)]
+    [InlineData(240, 1.0 / 240)]
+    [InlineData(50, 1.0 / 100)]  // two steps a refresh: never fewer than 60 a second
+    [InlineData(30, 1.0 / 60)]
+    [InlineData(0, 1.0 / 60)]    // unknown rate
+    [InlineData(1000, 1.0 / 60)]
+    public void The_ride_steps_a_whole_number_of_times_per_display_refresh(double hz, double step) =>
+        Assert.Equal(step, Pedalora.Game.Rider.RideTuning.StepFor(hz), 6);
 }
 
 public class OpeningSweepTests
