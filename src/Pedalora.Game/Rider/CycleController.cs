@@ -204,7 +204,8 @@ public sealed class CycleController : Behaviour
         var body = mCharacterStateController.mCharacterBodyRigidBody;
         var velocity = body.Velocity;
         body.AddForce(velocity / Time.FixedDeltaTime * body.Mass * 2f);
-        body.AddTorque(body.AngularVelocity < 0f ? -500f : 500f);
+        // a one-step push: 500 at the ride's 1/60 s step, the same spin at any other step length
+        body.AddTorque((body.AngularVelocity < 0f ? -500f : 500f) * (RideTuning.FixedStep / Time.FixedDeltaTime));
 
         SetHeadSad(true);
         activeStaicHand(false);
