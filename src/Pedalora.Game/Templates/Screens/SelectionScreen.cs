@@ -125,7 +125,7 @@ public static class SelectionScreen
         // coins and done, top right
         var coins = Rect(canvasObject, "Coins", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-150, -22), new Vector2(230, 60));
         Icon(coins, "Icon", "icon-coin-gift", new Vector2(1, 0.5f), new Vector2(-27, 0), new Vector2(54, 54));
-        var count = Rect(coins, "Count", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-78, 0), new Vector2(160, 56));
+        var count = Rect(coins, "Count", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-92, 0), new Vector2(160, 56));
         sel.mCoinCount = WorldLabel(count, " 000", 44, TextAnchor.MiddleRight);
         var close = Round(canvasObject, CloseButton, "icon-check", "Done", Palette.UiGreen, new Vector2(1, 1), new Vector2(-70, -62), 84f);
         close.OnClick = sel.closeCycleSelectionScreen;
