@@ -213,20 +213,24 @@ public class InactiveWindowTests
     public void Frame_steps_near_a_whole_number_of_display_intervals_are_snapped_to_it(double measured, double expected) =>
         Assert.Equal(expected, FrameClock.Snap(measured, 1.0 / 60), 9);
 
-    [Fact]
-    public void Jittery_vsync_frames_run_exactly_one_physics_step_each()
+    [Theory]
+    [InlineData(60, 1)]
+    [InlineData(144, 1)]
+    [InlineData(50, 2)]
+    public void Jittery_vsync_frames_all_run_the_same_number_of_physics_steps(int hz, int stepsPerFrame)
     {
-        var clock = new FrameClock(1.0 / 60);
+        double interval = 1.0 / hz;
+        var clock = new FrameClock(interval);
         using var rt = new Runtime();
-        rt.Time.FixedDeltaTime = 1f / 60;
+        rt.Time.FixedDeltaTime = Pedalora.Game.Rider.RideTuning.StepFor(hz);
         var counter = new GameObject("steps").AddComponent<StepCounter>();
         var jitter = new Random(4);
         double now = 0;
         for (int f = 0; f < 600; f++)
         {
-            now += 1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.003;
+            now += interval * (1 + (jitter.NextDouble() - 0.5) * 0.18);
             rt.Frame(clock.Step(now));
-            Assert.Equal(f + 1, counter.Steps);
+            Assert.Equal((f + 1) * stepsPerFrame, counter.Steps);
         }
     }
 
