@@ -135,4 +135,43 @@ public class GroundTemplatesTests
         Assert.Equal(0, f.Rt.ExceptionCount);
         Assert.Empty(f.Log.Errors);
     }
+
+    [Fact]
+    public void A_drawn_piece_gets_soil_specks_under_its_surface_without_drawing_on_the_games_random_source()
+    {
+        using var f = new GroundFixture();
+        var t = new GroundTemplates();
+        GameObject Piece(float x)
+        {
+            var go = t.Terrain.Clone();
+            go.Transform.Position = new Vector3(x, 0f, 0f);
+            go.GetComponent<MeshShaperScript>()!.drawCurveFromPoints(new[] { Vector2.Zero, new Vector2(4f, 1f), new Vector2(10f, 0.5f) });
+            f.Rt.Random = new SequenceRandom(0.5f); // a draw from here on would be counted
+            go.GetComponent<SoilSpecks>()!.Refresh();
+            Assert.Equal(0, ((SequenceRandom)f.Rt.Random).Draws);
+            return go;
+        }
+
+        var a = Piece(40f);
+        var specks = a.GetComponent<SoilSpecks>()!;
+        var shown = specks.mSpecks.Where(s => s.Enabled).ToArray();
+        Assert.Equal(8, shown.Length); // 10 m at 0.8 a metre
+        var surface = a.GetComponent<MeshShaperScript>()!.mMeshRenderScript!.pointsBezier!;
+        foreach (var s in shown)
+        {
+            var p = s.Transform.LocalPosition;
+            Assert.InRange(p.X, 0f, 10f);
+            int k = Array.FindIndex(surface, q => q.X >= p.X);
+            var (l, r) = (surface[Math.Max(0, k - 1)], surface[k]);
+            float top = r.X > l.X ? l.Y + (r.Y - l.Y) * (p.X - l.X) / (r.X - l.X) : r.Y;
+            // under the turf, in the soil the view shows
+            Assert.InRange(top - p.Y, specks.minimumDepth - 0.01f, specks.maximumDepth + 0.01f);
+        }
+        // the same place gives the same specks; another place others
+        var again = Piece(40f).GetComponent<SoilSpecks>()!.mSpecks.Select(s => s.Transform.LocalPosition);
+        Assert.Equal(specks.mSpecks.Select(s => s.Transform.LocalPosition), again);
+        var other = Piece(52f).GetComponent<SoilSpecks>()!.mSpecks.Select(s => s.Transform.LocalPosition);
+        Assert.NotEqual(specks.mSpecks.Select(s => s.Transform.LocalPosition), other);
+        Assert.Empty(f.Log.Errors);
+    }
 }

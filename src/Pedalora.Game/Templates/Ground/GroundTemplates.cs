@@ -18,6 +18,8 @@ public sealed class GroundTemplates
     public const float TurfDepth = 0.45f;
     public const float DeepGroundDepth = 30f;
     public const int TerrainResolution = 12;
+    /// <summary>Most specks of soil one ground piece shows (about one a metre and a quarter).</summary>
+    public const int SpecksPerPiece = 14;
     public const float GroundFriction = 0.9f;
 
     public Template Terrain { get; }
@@ -139,8 +141,31 @@ public sealed class GroundTemplates
         root.AddComponent<MeshRecycler>().mMeshRendererScript = top;
         root.AddComponent<DustEmitter>().mDustPrefab = LandingDust;
         TurfLines(root, top);
+        Specks(root, top);
         for (int i = 0; i < parts.Count; i++) parts[i](root);
     });
+
+    /// <summary>Pebbles and grit in the soil. Each kind keeps its own draw order, so all specks of a
+    /// kind are drawn together from one texture.</summary>
+    private static void Specks(GameObject root, MeshRenderScript top)
+    {
+        string[] kinds = { "soil-pebble-1", "soil-pebble-2", "soil-grit" };
+        var specks = root.AddComponent<SoilSpecks>();
+        specks.mBand = top;
+        specks.mSpecks = new SpriteRenderer[SpecksPerPiece];
+        for (int i = 0; i < SpecksPerPiece; i++)
+        {
+            var child = root.CreateChild("Speck" + i);
+            child.Layer = root.Layer;
+            var sr = child.AddComponent<SpriteRenderer>();
+            int kind = (i * 7 + 3) % kinds.Length;
+            sr.Sprite = GroundArt.Sprite(kinds[kind]);
+            sr.SortingLayerName = "DeepGround";
+            sr.SortingOrder = 2 + kind;
+            sr.Enabled = false;
+            specks.mSpecks[i] = sr;
+        }
+    }
 
     private Template MakeRopeBridge()
     {
