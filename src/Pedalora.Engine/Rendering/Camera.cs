@@ -45,6 +45,34 @@ public sealed class Camera : Component
         set => _aspect = value > 1e-4f && float.IsFinite(value) ? value : 1e-4f;
     }
 
+    /// <summary>0, or the aspect whose view width the camera keeps in any window: the view is as wide as
+    /// <see cref="OrthographicSize"/> shows it at this aspect, so a narrower window sees more height and a
+    /// wider one less (never under <see cref="MinimumHeightShare"/> of the size). Scenes laid out for one
+    /// view width (what is made ahead, what is removed behind) stay right when the window changes shape.</summary>
+    public float KeepWidthAtAspect { get; set; }
+
+    /// <summary>The least share of <see cref="OrthographicSize"/> a very wide window keeps as half height.</summary>
+    public const float MinimumHeightShare = 0.7f;
+
+    /// <summary>Half the height the camera shows, in world units.</summary>
+    public float ViewHalfHeight => KeepWidthAtAspect > 0f
+        ? MathF.Max(_orthographicSize * KeepWidthAtAspect / _aspect, _orthographicSize * MinimumHeightShare)
+        : _orthographicSize;
+
+    /// <summary>Half the width the camera shows, in world units.</summary>
+    public float ViewHalfWidth => ViewHalfHeight * _aspect;
+
+    /// <summary>The middle of what the camera shows. A camera keeping its width keeps the bottom of the
+    /// view where <see cref="OrthographicSize"/> puts it: height gained or lost is at the top.</summary>
+    public Vector2 ViewCenter
+    {
+        get
+        {
+            var p = Transform.Position;
+            return new Vector2(p.X, KeepWidthAtAspect > 0f ? p.Y + ViewHalfHeight - _orthographicSize : p.Y);
+        }
+    }
+
     public Color BackgroundColor { get; set; } = Color.FromHex("#8FD3F4");
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
@@ -87,24 +115,24 @@ public sealed class Camera : Component
     {
         get
         {
-            var p = Transform.Position;
-            float h = _orthographicSize, w = _orthographicSize * _aspect;
+            var p = ViewCenter;
+            float h = ViewHalfHeight, w = h * _aspect;
             return new Rect(p.X - w, p.Y - h, 2 * w, 2 * h);
         }
     }
 
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var p = Transform.Position;
-        float h = _orthographicSize, w = _orthographicSize * _aspect;
-        return new Vector3((world.X - p.X) / (2 * w) + 0.5f, (world.Y - p.Y) / (2 * h) + 0.5f, world.Z - p.Z);
+        var p = ViewCenter;
+        float h = ViewHalfHeight, w = h * _aspect;
+        return new Vector3((world.X - p.X) / (2 * w) + 0.5f, (world.Y - p.Y) / (2 * h) + 0.5f, world.Z - Transform.Position.Z);
     }
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        var p = Transform.Position;
-        float h = _orthographicSize, w = _orthographicSize * _aspect;
-        return new Vector3(p.X + (viewport.X - 0.5f) * 2 * w, p.Y + (viewport.Y - 0.5f) * 2 * h, p.Z + viewport.Z);
+        var p = ViewCenter;
+        float h = ViewHalfHeight, w = h * _aspect;
+        return new Vector3(p.X + (viewport.X - 0.5f) * 2 * w, p.Y + (viewport.Y - 0.5f) * 2 * h, Transform.Position.Z + viewport.Z);
     }
 
     /// <summary>World to pixels (origin bottom-left, y up) of the current screen size.</summary>

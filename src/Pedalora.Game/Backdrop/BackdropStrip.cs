@@ -25,7 +25,7 @@ public sealed class BackdropStrip : Behaviour
     {
         if (_tileWidth <= 0f && !MeasureTile()) return;
         var cam = mCamera.Transform.Position;
-        float halfWidth = mCamera.OrthographicSize * mCamera.Aspect;
+        float halfWidth = mCamera.ViewHalfWidth;
         // enough tiles to cover the view with one to spare on each side; more when the window widens
         int needed = (int)MathF.Ceiling(2f * halfWidth / _tileWidth) + 2;
         bool grew = false;

@@ -67,7 +67,7 @@ public sealed class GameManager : Behaviour
     {
         if (mScreenWitdh != -1) return mScreenWitdh;
         var cam = TakeMainCamera();
-        mScreenWitdh = 2f * cam.OrthographicSize * cam.Aspect;
+        mScreenWitdh = 2f * cam.ViewHalfWidth;
         Debug.Log("get screen width = " + mScreenWitdh);
         return mScreenWitdh;
     }
@@ -77,7 +77,7 @@ public sealed class GameManager : Behaviour
     {
         if (mScreenHeight != -1) return mScreenHeight;
         var cam = TakeMainCamera();
-        mScreenHeight = 2f * cam.OrthographicSize;
+        mScreenHeight = 2f * cam.ViewHalfHeight;
         Debug.Log("get screen height = " + mScreenHeight);
         return mScreenHeight;
     }

@@ -32,6 +32,7 @@ public static partial class GameScene
         {
             main.OrthographicSize = framing.MenuZoom;
             main.Aspect = aspect;
+            main.KeepWidthAtAspect = aspect;
             main.ClearFlags = CameraClearFlags.DepthOnly;
             main.CullingMask = Layers.All & ~((1 << cloud) | (1 << bg) | (1 << ground) | (1 << coin));
         }
@@ -43,6 +44,9 @@ public static partial class GameScene
             var cam = go.AddComponent<Camera>();
             cam.OrthographicSize = framing.MenuZoom;
             cam.Aspect = aspect;
+            // the ground ahead, the recyclers and the backdrop are laid out for this view width; a window
+            // that later changes shape shows more or less height instead
+            cam.KeepWidthAtAspect = aspect;
             cam.Depth = depth;
             cam.CullingMask = mask;
             cam.ClearFlags = clear;

@@ -39,8 +39,8 @@ internal sealed class WorldRenderer
 
         public View(Camera cam, int width, int height)
         {
-            var p = cam.Transform.Position;
-            float halfH = cam.OrthographicSize, halfW = cam.OrthographicSize * cam.Aspect;
+            var p = cam.ViewCenter;
+            float halfH = cam.ViewHalfHeight, halfW = cam.ViewHalfWidth;
             Left = p.X - halfW;
             Top = p.Y + halfH;
             Sx = width / (2 * halfW);

@@ -18,6 +18,26 @@ public class CameraTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 5f)]      // the kept shape: as without keeping
+    [InlineData(900, 1100, 10.86f)]  // narrow: the same width, more height above
+    [InlineData(2520, 1080, 3.81f)]  // wide: the same width, less height off the top
+    [InlineData(4000, 1000, 3.5f)]   // very wide: never under 0.7 of the size
+    public void A_camera_keeping_its_width_keeps_the_view_bottom_and_trades_height(int w, int h, float halfHeight)
+    {
+        using var rt = new Runtime();
+        var cam = MakeCamera(rt, w, h, new Vector3(3, 2, -10));
+        cam.KeepWidthAtAspect = 16f / 9f;
+        Assert.Equal(halfHeight, cam.ViewHalfHeight, 2);
+        var view = cam.WorldRect;
+        if (halfHeight > 3.5f) Assert.Equal(2f * 5f * 16f / 9f, view.Width, 3);
+        Assert.Equal(2f - 5f, view.Y, 3); // the bottom stays where the size puts it
+        AssertClose(new Vector3(view.X, view.Y, 0), cam.ScreenToWorldPoint(new Vector3(0, 0, 10)));
+        AssertClose(new Vector3(view.X + view.Width, view.Y + view.Height, 0), cam.ScreenToWorldPoint(new Vector3(w, h, 10)));
+        var p = new Vector3(4.2f, -1.3f, 0);
+        AssertClose(p, cam.ViewportToWorldPoint(cam.WorldToViewportPoint(p)));
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(1000, 1000)]
     [InlineData(1920, 1080)]
