@@ -39,7 +39,8 @@ public static class Program
         GameSession session;
         try
         {
-            session = GameSession.Create(options);
+            // a window builds the scene itself once it knows its size
+            session = GameSession.Create(options, loadScene: options.Headless);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -141,6 +141,9 @@ public static class DesktopHost
             var start = WindowPlacement.Plan(prefs.Window, _window.Monitors, width, height);
             _window.Place(start);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // the scene lays out its cameras for the window's shape, so it is built once the window stands
+            ReadWindowSize();
+            session.EnsureSceneLoaded();
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _target = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
             // the ride steps at the display's pace, so each refresh shows a new physics pose

@@ -27,7 +27,9 @@ public sealed class GameSession : IDisposable
         _logWriter = logWriter;
     }
 
-    public static GameSession Create(Options options)
+    /// <param name="loadScene">False when a window is still to open: its host builds the scene once
+    /// the window's size is known (<see cref="EnsureSceneLoaded"/>), so the cameras are laid out for it.</param>
+    public static GameSession Create(Options options, bool loadScene = true)
     {
         string dataFolder = ResolveDataFolder(options.DataDir);
         StreamWriter? log = null;
@@ -62,8 +64,19 @@ public sealed class GameSession : IDisposable
 
         var session = new GameSession(options, rt, dataFolder, log);
         SceneSetup.Register(session);
-        rt.Scenes.LoadNow(0);
+        if (loadScene) session.EnsureSceneLoaded();
         return session;
+    }
+
+    private bool _sceneLoaded;
+
+    /// <summary>Builds the first scene, once; the screen size in the runtime's input is the one it lays out for.</summary>
+    public void EnsureSceneLoaded()
+    {
+        if (_sceneLoaded) return;
+        _sceneLoaded = true;
+        Runtime.MakeCurrent();
+        Runtime.Scenes.LoadNow(0);
     }
 
     /// <summary>--data-dir, or the player's local application-data folder; created if missing.</summary>
