@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
+using Pedalora.Game.Sounds;
 
 namespace Pedalora.Game.Ground;
 
@@ -37,17 +38,18 @@ public sealed class SoilSpecks : Behaviour
         var origin = mBand!.Transform.Position - Transform.Position;
         float x0 = points[0].X, x1 = points[^1].X;
         int count = Math.Min(mSpecks.Length, (int)MathF.Round((x1 - x0) * specksPerMetre));
-        var rng = new SmallRandom(MathF.Round(Transform.Position.X * 10f));
+        // a seeded generator of its own (the sound noise's): the same piece place gives the same specks
+        var rng = new Noise((uint)(int)MathF.Round(Transform.Position.X * 10f) * 2654435761u);
         for (int i = 0; i < count; i++)
         {
             // one speck per slice of the width, somewhere inside it, so they never bunch up
-            float x = x0 + (x1 - x0) * (i + 0.15f + 0.7f * rng.Next()) / count;
-            float y = SurfaceAt(points, x) - (minimumDepth + (maximumDepth - minimumDepth) * rng.Next());
+            float x = x0 + (x1 - x0) * (i + 0.15f + 0.7f * rng.Uniform()) / count;
+            float y = SurfaceAt(points, x) - (minimumDepth + (maximumDepth - minimumDepth) * rng.Uniform());
             var sr = mSpecks[i];
             var t = sr.Transform;
             t.LocalPosition = new Vector3(x + origin.X, y + origin.Y, 0f);
-            t.LocalAngle = (rng.Next() - 0.5f) * 50f;
-            float s = 0.9f + 0.6f * rng.Next();
+            t.LocalAngle = (rng.Uniform() - 0.5f) * 50f;
+            float s = 0.9f + 0.6f * rng.Uniform();
             t.LocalScale = new Vector3(s, s, 1f);
             sr.Enabled = true;
         }
@@ -65,29 +67,5 @@ public sealed class SoilSpecks : Behaviour
             return span > 1e-6f ? a.Y + (b.Y - a.Y) * (x - a.X) / span : b.Y;
         }
         return points[^1].Y;
-    }
-
-    /// <summary>A few numbers from a seed, without allocating: the same piece place gives the same specks.</summary>
-    private struct SmallRandom
-    {
-        private uint _state;
-
-        public SmallRandom(float seed)
-        {
-            _state = (uint)(int)seed * 2654435761u ^ 0x9E3779B9u;
-            if (_state == 0) _state = 1; // xorshift never leaves zero
-        }
-
-        /// <summary>Uniform in [0, 1).</summary>
-        public float Next()
-        {
-            // xorshift32
-            uint x = _state;
-            x ^= x << 13;
-            x ^= x >> 17;
-            x ^= x << 5;
-            _state = x;
-            return (x >> 8) * (1f / (1 << 24));
-        }
     }
 }
