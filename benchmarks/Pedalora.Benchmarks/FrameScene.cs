@@ -17,27 +17,8 @@ public sealed class FrameScene : IDisposable
     public FrameScene(int warmupFrames = 600)
     {
         Runtime = new Runtime(seed: 7);
-        var ground = new GameObject("ground") { Tag = "ground" };
-        var pts = new Vector2[81];
-        for (int i = 0; i < pts.Length; i++)
-        {
-            float x = -20f + i * 0.5f;
-            pts[i] = new Vector2(x, 0.6f * MathF.Sin(x * 0.7f));
-        }
-        ground.AddComponent<EdgeCollider2D>().SetPoints(pts);
-        Wall(-20.5f);
-        Wall(20.5f);
-
-        for (int i = 0; i < Bodies; i++)
-        {
-            var go = new GameObject("body" + i);
-            go.Transform.Position = new Vector3(-18f + (i % 40) * 0.9f, 2f + (i / 40) * 1.1f, 0f);
-            var rb = go.AddComponent<Rigidbody2D>();
-            rb.SleepingAllowed = false; // keep the world busy: the worst case, not the resting one
-            if (i % 2 == 0) go.AddComponent<CircleCollider2D>().Radius = 0.35f;
-            else go.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 0.6f);
-            go.AddComponent<Shaker>().Phase = i * 0.37f;
-        }
+        Arena.BuildGround();
+        for (int i = 0; i < Bodies; i++) Arena.Body(i).AddComponent<Shaker>().Phase = i * 0.37f;
         for (int i = Bodies; i < Behaviours; i++)
         {
             var go = new GameObject("idle" + i);
@@ -45,13 +26,6 @@ public sealed class FrameScene : IDisposable
         }
         new GameObject("prober").AddComponent<Prober>();
         for (int i = 0; i < warmupFrames; i++) Runtime.Frame(Dt);
-    }
-
-    private static void Wall(float x)
-    {
-        var w = new GameObject("wall");
-        w.Transform.Position = new Vector3(x, 5f, 0f);
-        w.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 12f);
     }
 
     public void Frame() => Runtime.Frame(Dt);
@@ -70,8 +44,8 @@ public sealed class FrameScene : IDisposable
         public override void FixedUpdate()
         {
             float t = (float)GameObject.Runtime.Time.FixedTime + Phase;
-            _rb.AddForce(new Vector2(6f * MathF.Sin(t * 1.3f), MathF.Max(0f, 9f * MathF.Sin(t * 2.1f))));
-            _rb.AddTorque(0.2f * MathF.Cos(t));
+            _rb.AddForce(Arena.Force(t));
+            _rb.AddTorque(Arena.Torque(t));
         }
 
         public override void OnCollisionEnter2D(Collision2D collision)

@@ -30,27 +30,8 @@ public sealed class TwinWorlds : IDisposable
     public TwinWorlds()
     {
         Runtime = new Runtime(seed: 5);
-        var ground = new GameObject("ground") { Tag = "ground" };
-        var pts = new Vector2[81];
-        for (int i = 0; i < pts.Length; i++)
-        {
-            float x = -20f + i * 0.5f;
-            pts[i] = new Vector2(x, 0.6f * MathF.Sin(x * 0.7f));
-        }
-        ground.AddComponent<EdgeCollider2D>().SetPoints(pts);
-        Wall(-20.5f);
-        Wall(20.5f);
-
-        for (int i = 0; i < FreeBodies; i++)
-        {
-            var go = new GameObject("body" + i);
-            go.Transform.Position = new Vector3(-18f + (i % 40) * 0.9f, 2f + (i / 40) * 1.1f, 0f);
-            var rb = go.AddComponent<Rigidbody2D>();
-            rb.SleepingAllowed = false;
-            if (i % 2 == 0) go.AddComponent<CircleCollider2D>().Radius = 0.35f;
-            else go.AddComponent<BoxCollider2D>().Size = new Vector2(0.6f, 0.6f);
-            go.AddComponent<Pusher>().Phase = i * 0.37f;
-        }
+        Arena.BuildGround();
+        for (int i = 0; i < FreeBodies; i++) Arena.Body(i).AddComponent<Pusher>().Phase = i * 0.37f;
         // hanging chains: a hinge to the world, then link to link, like a rider's limbs
         for (int c = 0; c < Chains; c++)
         {
@@ -116,13 +97,6 @@ public sealed class TwinWorlds : IDisposable
         _rawTime = Runtime.Time.FixedTime;
     }
 
-    private static void Wall(float x)
-    {
-        var w = new GameObject("wall");
-        w.Transform.Position = new Vector3(x, 5f, 0f);
-        w.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 12f);
-    }
-
     /// <summary>One frame of the game's way: behaviours push, the engine steps.</summary>
     public void EngineStep() => Runtime.Frame(Dt);
 
@@ -133,9 +107,9 @@ public sealed class TwinWorlds : IDisposable
         for (int i = 0; i < _rawPushed.Count; i++)
         {
             var (b, phase) = _rawPushed[i];
-            var f = Pusher.Force((float)_rawTime + phase);
+            var f = Arena.Force((float)_rawTime + phase);
             b.ApplyForce(new AVec(f.X, f.Y), b.WorldCenter);
-            b.ApplyTorque(Pusher.Torque((float)_rawTime + phase));
+            b.ApplyTorque(Arena.Torque((float)_rawTime + phase));
         }
         Raw.Step(Dt);
     }
@@ -148,16 +122,13 @@ public sealed class TwinWorlds : IDisposable
         public float Phase;
         private Rigidbody2D _rb = null!;
 
-        public static Vector2 Force(float t) => new(6f * MathF.Sin(t * 1.3f), MathF.Max(0f, 9f * MathF.Sin(t * 2.1f)));
-        public static float Torque(float t) => 0.2f * MathF.Cos(t);
-
         public override void Start() => _rb = GetComponent<Rigidbody2D>()!;
 
         public override void FixedUpdate()
         {
             float t = (float)GameObject.Runtime.Time.FixedTime + Phase;
-            _rb.AddForce(Force(t));
-            _rb.AddTorque(Torque(t));
+            _rb.AddForce(Arena.Force(t));
+            _rb.AddTorque(Arena.Torque(t));
         }
     }
 }
