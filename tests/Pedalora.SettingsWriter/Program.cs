@@ -42,7 +42,8 @@ var stdinWatch = new Thread(() =>
 {
     try { while (Console.In.Read() >= 0) { } } catch (IOException) { }
     Environment.Exit(0);
-}) { IsBackground = true };
+});
+stdinWatch.IsBackground = true;
 stdinWatch.Start();
 
 var settings = new StoredSettings(folder);

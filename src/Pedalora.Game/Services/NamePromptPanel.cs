@@ -25,7 +25,7 @@ public sealed class NamePromptPanel : Behaviour, INamePrompt
     private string _shown = "";
 
     public bool IsOpen => _answer != null;
-    public string Name => _name.ToString();
+    public string TypedName => _name.ToString();
 
     public override void Awake()
     {

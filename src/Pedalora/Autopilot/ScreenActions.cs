@@ -223,8 +223,9 @@ public static class MenuActions
     public static IAutopilotScreenAction Play() => new Tap(MenuTemplates.PlayButton, (_, view, _) => view.State == GameManager.STATE.MAIN_MENU);
 
     public static IAutopilotScreenAction Restart() => new Tap(MenuTemplates.RestartButton, (rt, view, find) =>
-        view.State == GameManager.STATE.GAME_OVER && find.Controller(rt)?.mGameoverAnimator is
-            { IsInTransition: false, CurrentStateName: "gameover_countdown" or "gameover_gift_ready", StateTime: var t } && t >= LookAtGameOverSeconds);
+        view.State == GameManager.STATE.GAME_OVER
+        && find.Controller(rt)?.mGameoverAnimator is { IsInTransition: false, CurrentStateName: "gameover_countdown" or "gameover_gift_ready", StateTime: var t }
+        && t >= LookAtGameOverSeconds);
 
     private sealed class Tap : IAutopilotScreenAction
     {

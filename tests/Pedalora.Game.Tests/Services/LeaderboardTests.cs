@@ -85,7 +85,7 @@ public class LeaderboardTests
         f.Runtime.Input.SetTypedText("Ana\tMaria".AsSpan());
         f.Frame();
         f.Runtime.Input.ClearTypedText();
-        Assert.Equal("AnaMaria", prompt.Name); // no control characters
+        Assert.Equal("AnaMaria", prompt.TypedName); // no control characters
         f.Click(MenuTemplates.NameOkButton);
 
         Assert.False(prompt.IsOpen);

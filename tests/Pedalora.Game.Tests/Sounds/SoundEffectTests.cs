@@ -83,14 +83,14 @@ public class SoundEffectTests
             Centroid: SpectralCentroid(Bank[n].Samples, Synth.SampleRate),
             Duration: EnergyDuration(Bank[n].Samples, Synth.SampleRate))).ToArray();
         for (int i = 0; i < figures.Length; i++)
-        for (int j = i + 1; j < figures.Length; j++)
-        {
-            var (a, b) = (figures[i], figures[j]);
-            double brightness = Math.Max(a.Centroid, b.Centroid) / Math.Min(a.Centroid, b.Centroid);
-            double length = Math.Max(a.Duration, b.Duration) / Math.Min(a.Duration, b.Duration);
-            Assert.True(brightness > 1.12 || length > 1.3,
-                $"{a.Name} and {b.Name} are alike: centroids {a.Centroid:0} / {b.Centroid:0} Hz, lengths {a.Duration:0.000} / {b.Duration:0.000} s");
-        }
+            for (int j = i + 1; j < figures.Length; j++)
+            {
+                var (a, b) = (figures[i], figures[j]);
+                double brightness = Math.Max(a.Centroid, b.Centroid) / Math.Min(a.Centroid, b.Centroid);
+                double length = Math.Max(a.Duration, b.Duration) / Math.Min(a.Duration, b.Duration);
+                Assert.True(brightness > 1.12 || length > 1.3,
+                    $"{a.Name} and {b.Name} are alike: centroids {a.Centroid:0} / {b.Centroid:0} Hz, lengths {a.Duration:0.000} / {b.Duration:0.000} s");
+            }
     }
 
     [Fact]

@@ -120,8 +120,15 @@ public static class PanelTemplates
 
         return holder.AddComponent(new SharePanel
         {
-            mRoot = root, mPicture = pi, mPictureMissingText = mt, mMessageText = msgText, mStatusText = statusText,
-            mCopyMessageButton = copyMessage, mCopyPathButton = copyPath, mOpenFolderButton = folder, mCloseButton = close,
+            mRoot = root,
+            mPicture = pi,
+            mPictureMissingText = mt,
+            mMessageText = msgText,
+            mStatusText = statusText,
+            mCopyMessageButton = copyMessage,
+            mCopyPathButton = copyPath,
+            mOpenFolderButton = folder,
+            mCloseButton = close,
         });
     }
 }

@@ -419,7 +419,7 @@ public sealed class HostScreens : IDisposable
         public TouchSide Side;
         public int Slot;
         public Image Box = null!;
-        public Text Name = null!;
+        public Text Label = null!;
 
         public static KeySlotView Build(HostScreens owner, GameObject panel, TouchSide side, int slot, float x, float y, float width)
         {
@@ -438,7 +438,7 @@ public sealed class HostScreens : IDisposable
             v.Side = side;
             v.Slot = slot;
             v.Box = box;
-            v.Name = name;
+            v.Label = name;
             button.OnClick = () => owner.BeginListening(side, slot);
             v.Update();
             return v;
@@ -455,8 +455,8 @@ public sealed class HostScreens : IDisposable
             _shownKey = key;
             _shownWaiting = waiting;
             Box.Color = waiting ? Palette.Amber : Color.White;
-            Name.Value = waiting ? "Press…" : KeyNames.Display(key);
-            Name.Color = key == Key.None && !waiting ? UiKit.Off : UiKit.Ink;
+            Label.Value = waiting ? "Press…" : KeyNames.Display(key);
+            Label.Color = key == Key.None && !waiting ? UiKit.Off : UiKit.Ink;
         }
     }
 
