@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Pedalora.Cli;
@@ -21,7 +22,7 @@ public sealed class GameRun : IDisposable
     public GameRun(int seed = 3, int warmupSeconds = 60)
     {
         _folder = Path.Combine(Path.GetTempPath(), "pedalora-bench-" + Guid.NewGuid().ToString("N"));
-        Session = GameSession.Create(Options.Parse(new[] { "--headless", "--autopilot", "--seed", seed.ToString(), "--data-dir", _folder }));
+        Session = GameSession.Create(Options.Parse(new[] { "--headless", "--autopilot", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", _folder }));
         Frames(warmupSeconds * 60);
     }
 

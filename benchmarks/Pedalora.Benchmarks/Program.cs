@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Pedalora.Benchmarks;
@@ -6,6 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // the reports' figures read the same on every machine
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         if (args.Length > 0 && args[0] == "--alloc-report")
             return AllocationReport.Run();
         if (args.Length > 0 && args[0] == "--alloc-types")

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Pedalora.Cli;
 using Pedalora.Headless;
@@ -9,6 +10,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The formatting sites name the invariant culture themselves; this makes any that is missed
+        // write what it writes on every other machine too, whatever language this one speaks.
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
         Options options;
         try
         {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Pedalora.Engine.Audio;
 
 /// <summary>A sound in memory: float PCM in -1..1, interleaved when it has more than one channel.
@@ -29,5 +31,5 @@ public sealed class AudioClip
         Channels = channels;
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s)";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} ({Length:0.###} s)");
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Pedalora.Engine.Core;
 
 /// <summary>Named layers shared by physics ray casts and cameras' culling. Index 0 is "Default".</summary>
@@ -21,7 +23,7 @@ public static class Layers
 
     public static string NameOf(int index)
     {
-        lock (Gate) return index >= 0 && index < Names.Count ? Names[index] : index.ToString();
+        lock (Gate) return index >= 0 && index < Names.Count ? Names[index] : index.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>A bit mask with the named layers set.</summary>

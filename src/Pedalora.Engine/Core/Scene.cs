@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Pedalora.Engine.Core;
 
 /// <summary>A loaded scene: the objects a scene builder made, and the ones cloned into it since.</summary>
@@ -22,7 +24,7 @@ public sealed class Scene
         return list.ToArray();
     }
 
-    public override string ToString() => $"{Name} ({BuildIndex})";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Name} ({BuildIndex})");
 }
 
 public enum LoadSceneMode { Single, Additive }
@@ -80,7 +82,7 @@ public sealed class SceneRegistry
 
     public SceneOperation LoadAsync(int index, LoadSceneMode mode = LoadSceneMode.Additive)
     {
-        if (!_builders.ContainsKey(index)) throw new ArgumentException($"No scene registered at index {index}.");
+        if (!_builders.ContainsKey(index)) throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"No scene registered at index {index}."));
         var op = new SceneOperation(index, true, mode);
         _pending.Add(op);
         return op;
@@ -96,7 +98,7 @@ public sealed class SceneRegistry
     /// <summary>Loads a scene at once (hosts use this for the first scene).</summary>
     public Scene LoadNow(int index, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        if (!_builders.TryGetValue(index, out var b)) throw new ArgumentException($"No scene registered at index {index}.");
+        if (!_builders.TryGetValue(index, out var b)) throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"No scene registered at index {index}."));
         if (mode == LoadSceneMode.Single)
         {
             foreach (var s in _loaded.ToArray()) UnloadNow(s);

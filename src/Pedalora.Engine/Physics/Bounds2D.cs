@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Pedalora.Engine.Physics;
@@ -39,7 +40,7 @@ public readonly struct Bounds2D : IEquatable<Bounds2D>
     public override int GetHashCode() => HashCode.Combine(Center, Size);
     public static bool operator ==(Bounds2D a, Bounds2D b) => a.Equals(b);
     public static bool operator !=(Bounds2D a, Bounds2D b) => !a.Equals(b);
-    public override string ToString() => $"Bounds2D(center {Center}, size {Size})";
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Bounds2D(center {Center}, size {Size})");
 }
 
 /// <summary>Grows a box point by point (colliders report their world outline into it).</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Pedalora.Engine.Core;
 
@@ -31,7 +32,7 @@ public readonly struct RaycastHit2D
 
     public static implicit operator bool(RaycastHit2D hit) => hit.Collider != null;
 
-    public override string ToString() => HasHit ? $"hit '{Collider!.Name}' at {Point} ({Distance:0.###})" : "no hit";
+    public override string ToString() => HasHit ? string.Create(CultureInfo.InvariantCulture, $"hit '{Collider!.Name}' at {Point} ({Distance:0.###})") : "no hit";
 }
 
 /// <summary>Queries and settings of the current runtime's physics world.</summary>

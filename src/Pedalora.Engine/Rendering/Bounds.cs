@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Pedalora.Engine.Rendering;
@@ -53,5 +54,5 @@ public struct Bounds : IEquatable<Bounds>
     public override readonly int GetHashCode() => HashCode.Combine(Min, Max);
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
-    public override readonly string ToString() => $"Bounds(center {Center}, size {Size})";
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"Bounds(center {Center}, size {Size})");
 }

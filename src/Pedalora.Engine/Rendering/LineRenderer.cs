@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Pedalora.Engine.Core;
 
@@ -39,13 +40,13 @@ public sealed class LineRenderer : Renderer, IColorTarget
 
     public void SetPosition(int index, Vector3 position)
     {
-        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), $"Index {index} is outside the {_count} positions.");
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), string.Create(CultureInfo.InvariantCulture, $"Index {index} is outside the {_count} positions."));
         _positions[index] = position;
     }
 
     public Vector3 GetPosition(int index)
     {
-        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), $"Index {index} is outside the {_count} positions.");
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), string.Create(CultureInfo.InvariantCulture, $"Index {index} is outside the {_count} positions."));
         return _positions[index];
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pedalora.Engine.Core;
 
 namespace Pedalora.Engine.Rendering;
@@ -137,14 +138,14 @@ public sealed class Texture2D
     private static void CheckSize(int width, int height)
     {
         if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
-            throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is out of range.");
+            throw new ArgumentOutOfRangeException(nameof(width), string.Create(CultureInfo.InvariantCulture, $"Texture size {width}x{height} is out of range."));
     }
 
     private static void CheckLength(int width, int height, byte[] rgba)
     {
         ArgumentNullException.ThrowIfNull(rgba);
         if (rgba.Length != width * height * 4)
-            throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA for {width}x{height}, got {rgba.Length}.");
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"Expected {width * height * 4} bytes of RGBA for {width}x{height}, got {rgba.Length}."));
     }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";

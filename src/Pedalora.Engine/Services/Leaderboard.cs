@@ -167,7 +167,7 @@ public sealed class LocalLeaderboard : ILeaderboard
         }
         if (score < 0)
         {
-            Debug.Log($"Score not reported: {score} is not a distance.");
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Score not reported: {score} is not a distance."));
             done?.Invoke(false);
             return;
         }
@@ -313,7 +313,7 @@ public sealed class LocalLeaderboard : ILeaderboard
         if (root.ValueKind != JsonValueKind.Object) throw new DamagedFileException("the top level is not an object");
         if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32Safe(out int v))
             throw new DamagedFileException("it has no version number");
-        if (v != FormatVersion) throw new DamagedFileException($"its version {v} is not one this game reads");
+        if (v != FormatVersion) throw new DamagedFileException(string.Create(CultureInfo.InvariantCulture, $"its version {v} is not one this game reads"));
 
         var stored = new Stored();
         if (root.TryGetProperty("player", out var player) && player.ValueKind != JsonValueKind.Null)

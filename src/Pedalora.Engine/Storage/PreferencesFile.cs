@@ -149,7 +149,7 @@ public sealed class PreferencesFile
         if (root.ValueKind != JsonValueKind.Object) throw new DamagedFileException("the top level is not an object");
         if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
             throw new DamagedFileException("it has no version number");
-        if (v != FormatVersion) throw new DamagedFileException($"its version {v} is not one this game reads");
+        if (v != FormatVersion) throw new DamagedFileException(string.Create(CultureInfo.InvariantCulture, $"its version {v} is not one this game reads"));
 
         var p = new Preferences();
         if (Float(root, "masterVolume") is float master) p.MasterVolume = master;

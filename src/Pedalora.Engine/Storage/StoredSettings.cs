@@ -337,7 +337,7 @@ public sealed class StoredSettings
         if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
             || !version.TryGetInt32(out int v))
             throw new DamagedFileException("it has no version number");
-        if (v != FormatVersion) throw new DamagedFileException($"its version {v} is not one this game reads");
+        if (v != FormatVersion) throw new DamagedFileException(string.Create(CultureInfo.InvariantCulture, $"its version {v} is not one this game reads"));
         if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             throw new DamagedFileException("it has no \"values\" object");
 

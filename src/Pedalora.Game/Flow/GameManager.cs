@@ -1,3 +1,4 @@
+using System.Globalization;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 
@@ -68,7 +69,7 @@ public sealed class GameManager : Behaviour
         if (mScreenWitdh != -1) return mScreenWitdh;
         var cam = TakeMainCamera();
         mScreenWitdh = 2f * cam.ViewHalfWidth;
-        Debug.Log("get screen width = " + mScreenWitdh);
+        Debug.Log("get screen width = " + mScreenWitdh.ToString(CultureInfo.InvariantCulture));
         return mScreenWitdh;
     }
 
@@ -78,7 +79,7 @@ public sealed class GameManager : Behaviour
         if (mScreenHeight != -1) return mScreenHeight;
         var cam = TakeMainCamera();
         mScreenHeight = 2f * cam.ViewHalfHeight;
-        Debug.Log("get screen height = " + mScreenHeight);
+        Debug.Log("get screen height = " + mScreenHeight.ToString(CultureInfo.InvariantCulture));
         return mScreenHeight;
     }
 

@@ -144,13 +144,13 @@ public sealed class LevelManager : Behaviour
     /// marker after the first changes the sky.</summary>
     public void onDistanceCrossed(float distance, float oneKilometerWorldUnit)
     {
-        Debug.Log("Distance crossed " + distance.ToString(CultureInfo.CurrentCulture) + " : WorldUnit " + oneKilometerWorldUnit.ToString(CultureInfo.CurrentCulture));
+        Debug.Log("Distance crossed " + distance.ToString(CultureInfo.InvariantCulture) + " : WorldUnit " + oneKilometerWorldUnit.ToString(CultureInfo.InvariantCulture));
         float km = distance / oneKilometerWorldUnit;
         int level = (int)MathF.Truncate(km) + 1;
         GameManager.instance?.setCurrentGameLevel(level);
         if (milestoneCount > 0 && milestoneCount % 3 == 0) ChangeSkyColour();
         milestoneCount++;
-        Debug.Log(km.ToString(CultureInfo.CurrentCulture));
+        Debug.Log(km.ToString(CultureInfo.InvariantCulture));
         Debug.Log("Game level " + level);
         var figures = RunFigures.Current;
         figures.Increment("markersCrossed");
@@ -195,7 +195,7 @@ public sealed class LevelManager : Behaviour
         var head = mCycleSpawnController?.getCycleController()?.getHeadAnimator();
         if (head != null) head.Enabled = false;
         mAudioManager?.stopCyclePaddleAudioClip();
-        Debug.Log("Gameover " + totalDistanceCovered.ToString(CultureInfo.CurrentCulture));
+        Debug.Log("Gameover " + totalDistanceCovered.ToString(CultureInfo.InvariantCulture));
 
         var figures = RunFigures.Current;
         figures.Increment("gameOvers");

@@ -50,8 +50,8 @@ public sealed class ScoreController : Behaviour
     public void hideScoreCanvas() => mScoreAnimator?.SetBool(ShowParameter, false);
 
     /// <summary>A space, at least two integer digits and two decimals, a space and "Km".</summary>
-    public static string FormatDistance(float score) => string.Format(CultureInfo.CurrentCulture, "{0: 00.00}", score) + " Km";
+    public static string FormatDistance(float score) => string.Format(CultureInfo.InvariantCulture, "{0: 00.00}", score) + " Km";
 
     /// <summary>A space and at least three digits.</summary>
-    public static string FormatCoins(int coin) => string.Format(CultureInfo.CurrentCulture, "{0: 000}", coin);
+    public static string FormatCoins(int coin) => string.Format(CultureInfo.InvariantCulture, "{0: 000}", coin);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Game.Flow;
@@ -31,7 +32,7 @@ public sealed class MeshShaperScript : Behaviour
         float difficulty = currentDifficulty();
         if (MathF.Abs(s) > keepStraightCurveSlopeBelow * difficulty) s *= 0.8f;
         // a level segment's slope can come out as −0; it is logged as 0
-        Debug.Log("Slope curve " + (s == 0f ? 0f : s));
+        Debug.Log("Slope curve " + (s == 0f ? 0f : s).ToString(CultureInfo.InvariantCulture));
 
         var start = Vector2.Zero;
         float f1 = getRandomFrom(maxXTollerenceFactor, minXTollerenceFactor);

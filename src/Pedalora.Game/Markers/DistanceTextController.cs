@@ -114,5 +114,5 @@ public sealed class DistanceTextController : Behaviour
 
     /// <summary>"0.0Km" for no distance, else the number in its shortest decimal form and "Km".</summary>
     public static string LabelText(float distance) =>
-        distance == 0f ? "0.0Km" : distance.ToString(CultureInfo.CurrentCulture) + "Km";
+        distance == 0f ? "0.0Km" : distance.ToString(CultureInfo.InvariantCulture) + "Km";
 }

@@ -44,7 +44,7 @@ public sealed class DistanceTextRenderer : Behaviour
                         Debug.Log("Add new coin");
                     }
                 }
-                Debug.Log("Add distance text " + q);
+                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Add distance text {q}"));
                 last = k;
             }
             if (beforeStart)
@@ -52,7 +52,7 @@ public sealed class DistanceTextRenderer : Behaviour
                 if (w <= 0f) continue;
                 PlaceMarker(q, k, w);
                 renderStartSignBoard(q);
-                Debug.Log("Add distance text 0 " + q);
+                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Add distance text 0 {q}"));
             }
             beforeStart = false;
         }
@@ -66,7 +66,7 @@ public sealed class DistanceTextRenderer : Behaviour
     }
 
     /// <summary>A marker's text: the kilometres in their shortest decimal form, a space, "Km".</summary>
-    public static string MarkerText(float kilometres) => kilometres.ToString(CultureInfo.CurrentCulture) + " Km";
+    public static string MarkerText(float kilometres) => kilometres.ToString(CultureInfo.InvariantCulture) + " Km";
 
     private void PlaceMarker(Vector2 q, float k, float w)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Pedalora.Engine.Animation;
 using Pedalora.Engine.Core;
@@ -89,7 +90,7 @@ public sealed class CycleController : Behaviour
             if (hit.Collider == null || !hit.Collider.GameObject.CompareTag("ground")) continue;
             var p = new Vector3(hit.Point.X, hit.Point.Y + d, 0f);
             MoveCycleTo(p);
-            if (Debug.Enabled) Debug.Log("Set cycle position " + Transform.Position);
+            if (Debug.Enabled) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Set cycle position {Transform.Position}"));
         }
         _startX = mWheelRigidBody.Position.X;
     }
@@ -212,7 +213,7 @@ public sealed class CycleController : Behaviour
         mLevelManager?.hideTutorialCanvas();
         characterAttached = false;
         mLevelManager?.characterJustDetachedFromCycle();
-        if (Debug.Enabled) Debug.Log("Detatch character  Character velocity " + velocity);
+        if (Debug.Enabled) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Detatch character  Character velocity {velocity}"));
 
         var figures = RunFigures.Current;
         figures.Increment("throws");

@@ -125,7 +125,7 @@ Without --frames or --seconds a headless run lasts 600 frames (10 s).
     {
         if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
             throw new UsageException($"{opt}: '{v}' is not a whole number.");
-        if (n < min || n > max) throw new UsageException($"{opt}: {n} is out of range ({min}..{max}).");
+        if (n < min || n > max) throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"{opt}: {n} is out of range ({min}..{max})."));
         return n;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
 using Pedalora.Desktop.Comforts;
@@ -182,8 +183,8 @@ public static class DesktopHost
                 ? $"Preferences read from '{file.FilePath}'"
                 : $"Preferences: defaults (kept in '{file.FilePath}')");
             _rt.Log.Write(LogLevel.Info, start.Remembered
-                ? $"Window back at {start.X},{start.Y} ({start.Width}x{start.Height})"
-                : $"Window centred at {start.X},{start.Y} ({start.Width}x{start.Height})");
+                ? string.Create(CultureInfo.InvariantCulture, $"Window back at {start.X},{start.Y} ({start.Width}x{start.Height})")
+                : string.Create(CultureInfo.InvariantCulture, $"Window centred at {start.X},{start.Y} ({start.Width}x{start.Height})"));
             _rt.Log.Write(LogLevel.Info, $"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()} pixels, {(LikelySoftwareRendering() ? "software rendering without" : "with")} multisampling, text in {_fonts.Description}");
         }
 
@@ -370,9 +371,9 @@ public static class DesktopHost
                     pixels ??= FrameCapture.ReadBackBuffer(_width, _height);
                     FrameCapture.Save(file, pixels, _width, _height, FrameCapture.Format.Png);
                     if (at > sessionTime + 1e-9)
-                        _rt.Log.Write(LogLevel.Info, $"Capture {file} taken at {sessionTime:0.00} s: the run ended before {at:0.00} s");
+                        _rt.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"Capture {file} taken at {sessionTime:0.00} s: the run ended before {at:0.00} s"));
                     else
-                        _rt.Log.Write(LogLevel.Info, $"Capture {file} taken at {sessionTime:0.00} s");
+                        _rt.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"Capture {file} taken at {sessionTime:0.00} s"));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
                 {
@@ -394,7 +395,7 @@ public static class DesktopHost
             if (median < _target * 0.75)
             {
                 _paced = true;
-                _rt.Log.Write(LogLevel.Info, $"Vsync is not pacing frames ({median * 1000:0.0} ms apart): pacing at {1 / _target:0} per second");
+                _rt.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"Vsync is not pacing frames ({median * 1000:0.0} ms apart): pacing at {1 / _target:0} per second"));
             }
         }
 

@@ -49,7 +49,7 @@ public sealed class ProgressWatch : ITouchProducer
         // each change that breaks a promise is reported once, not on every frame it lasts
         int coins = store.GetInt(CoinKey, 0);
         if (coins < _lowestCoins) _lowestCoins = coins;
-        if (coins < 0 && (!_started || coins != _coins)) Violation("coins", $"\"{CoinKey}\" is {coins}, below zero");
+        if (coins < 0 && (!_started || coins != _coins)) Violation("coins", string.Create(CultureInfo.InvariantCulture, $"\"{CoinKey}\" is {coins}, below zero"));
         _coins = coins;
 
         float best = store.GetFloat(HighscoreKey, 0f);

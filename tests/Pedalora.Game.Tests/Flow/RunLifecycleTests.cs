@@ -175,7 +175,7 @@ public class RunLifecycleTests
         Assert.False(h.Hub.mTutorialButton.ActiveSelf);
         Assert.Equal(Pedalora.Game.Rider.CharacterStateController.STATE.GROUNDED, h.Rider.mCharacterCurrentState);
         Assert.False(h.Cycle.getHeadAnimator().Enabled);
-        Assert.Equal("Gameover " + run.ToString(System.Globalization.CultureInfo.CurrentCulture), h.Log.Lines[^1].Text);
+        Assert.Equal("Gameover " + run.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Log.Lines[^1].Text);
         Assert.True(h.Log.Lines.Count > linesBefore);
         Assert.Equal(Math.Max(run, best), h.Settings.GetFloat("highscore", 0f));
         Assert.Equal(run, RunFigures.Current.Lists["runKm"][^1]);
