@@ -8,12 +8,12 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 public static class TextLayout
 {
     /// <summary>Fills <paramref name="lines"/> (cleared first); returns the widest line's width.
-    /// maxWidth of 0 or less never wraps.</summary>
-    public static float Layout(string? text, float fontSize, bool bold, float maxWidth, List<TextLine> lines)
+    /// maxWidth of 0 or less never wraps. Widths come from <paramref name="m"/> (the drawn runtime's
+    /// <see cref="TextMetrics.Measurer"/>).</summary>
+    public static float Layout(ITextMeasurer m, string? text, float fontSize, bool bold, float maxWidth, List<TextLine> lines)
     {
         lines.Clear();
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return 0;
-        var m = TextMetrics.Measurer;
         float widest = 0;
         int pos = 0;
         while (pos <= text.Length)

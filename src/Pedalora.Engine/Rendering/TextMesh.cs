@@ -67,7 +67,7 @@ public sealed class TextMesh : Renderer, IColorTarget
     {
         get
         {
-            var size = TextMetrics.Measure(Text, LineHeight, Bold, LineSpacing);
+            var size = TextMetrics.Of(GameObject.Runtime).Measure(Text, LineHeight, Bold, LineSpacing);
             var pivot = Anchor.ToPivot();
             return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         }

@@ -47,15 +47,20 @@ public sealed class LocalLeaderboard : ILeaderboard
     public const string DefaultLeaderboardId = "distance";
     public const int FormatVersion = 1;
     public const int MaxNameLength = 20;
+    /// <summary>A name's length in UTF-8 bytes, at most: combining marks stacked on one letter count too.</summary>
+    public const int MaxNameBytes = 80;
     public const int MaxEntriesPerBoard = 100;
 
     private readonly Func<DateTimeOffset> _clock;
     private readonly Dictionary<string, List<LeaderboardEntry>> _boards = new(StringComparer.Ordinal);
     private List<Action<bool>>? _waitingForName;
     private bool _initialized;
-    private bool _canWrite = true;
-    private bool _saveFailing;
+    private StoredDocument? _doc;
     private string _leaderboardId;
+
+    private static readonly StoreTexts Texts = new("leaderboard", "an empty leaderboard",
+        "The leaderboard could not be saved to '{0}' ({1}); it is kept for this session and saved at the next change.",
+        "The leaderboard is saved again to '{0}'.");
 
     public string FilePath { get; }
     /// <summary>The name the player signed in with, or null.</summary>
@@ -64,7 +69,9 @@ public sealed class LocalLeaderboard : ILeaderboard
     /// <summary>Where the sign-in asks for a name; the screens set it.</summary>
     public INamePrompt? NamePrompt { get; set; }
     /// <summary>What happened to the stored file at set-up.</summary>
-    public StoredFileState LoadState { get; private set; }
+    public StoredFileState LoadState => _doc?.LoadState ?? StoredFileState.Missing;
+    /// <summary>True from a failed write until one succeeds again.</summary>
+    public bool IsSaveFailing => _doc?.SaveFailing ?? false;
 
     /// <summary>The board the game reports to and shows (a setting; "distance" by default).</summary>
     public string LeaderboardId
@@ -90,11 +97,12 @@ public sealed class LocalLeaderboard : ILeaderboard
     {
         if (_initialized) return;
         _initialized = true;
-        LoadState = StoredFile.Load(FilePath, "leaderboard", "an empty leaderboard", Parse, out Stored? stored, out _);
-        _canWrite = LoadState != StoredFileState.Unusable;
+        _doc = StoredDocument.Open(FilePath, FormatVersion, Texts, ParseBody, out Stored? stored);
         if (stored == null) return;
         PlayerName = stored.Player;
         foreach (var kv in stored.Boards) _boards[kv.Key] = kv.Value;
+        // what still read goes back to disk now, without the damaged entries
+        if (LoadState == StoredFileState.PartlyDamaged) TrySave();
     }
 
     public void SignIn(Action<bool> done)
@@ -198,7 +206,8 @@ public sealed class LocalLeaderboard : ILeaderboard
     }
 
     /// <summary>A name fit to show: control and invisible formatting characters removed, blanks
-    /// folded to single spaces, trimmed, at most <see cref="MaxNameLength"/> letters. "" when nothing is left.</summary>
+    /// folded to single spaces, trimmed, cut to whole letters within <see cref="MaxNameLength"/> letters and
+    /// <see cref="MaxNameBytes"/> bytes. "" when nothing is left.</summary>
     public static string CleanName(string? raw)
     {
         if (string.IsNullOrEmpty(raw)) return "";
@@ -212,15 +221,27 @@ public sealed class LocalLeaderboard : ILeaderboard
             space = false;
             sb.Append(c);
         }
-        string s = sb.ToString();
+        return CutToLimits(sb.ToString()).TrimEnd();
+    }
+
+    /// <summary>The longest start of <paramref name="s"/> made of whole letters (text elements: a letter
+    /// with its marks, an emoji with its modifiers) within <see cref="MaxNameLength"/> letters and
+    /// <see cref="MaxNameBytes"/> bytes of UTF-8.</summary>
+    public static string CutToLimits(string s)
+    {
         var letters = StringInfo.GetTextElementEnumerator(s);
-        int n = 0;
+        int n = 0, bytes = 0;
         while (letters.MoveNext())
         {
-            if (++n > MaxNameLength) return s[..letters.ElementIndex].TrimEnd();
+            string letter = letters.GetTextElement();
+            bytes += Encoding.UTF8.GetByteCount(letter);
+            if (++n > MaxNameLength || bytes > MaxNameBytes) return s[..letters.ElementIndex];
         }
         return s;
     }
+
+    /// <summary>How many letters (text elements) a text has.</summary>
+    public static int LetterCount(string s) => new StringInfo(s).LengthInTextElements;
 
     private static void SortAndTrim(List<LeaderboardEntry> list)
     {
@@ -242,34 +263,16 @@ public sealed class LocalLeaderboard : ILeaderboard
 
     private bool TrySave()
     {
-        if (!_canWrite) return false;
-        try
-        {
-            AtomicFile.Write(FilePath, Serialize());
-            _saveFailing = false;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            if (!_saveFailing)
-            {
-                _saveFailing = true;
-                Debug.LogError($"The leaderboard could not be saved to '{FilePath}' ({ex.Message}); " +
-                               "it is kept for this session and saved at the next change.");
-            }
-            return false;
-        }
+        if (_doc == null || !_doc.CanWrite) return false;
+        return _doc.Save(Serialize());
     }
 
     private byte[] Serialize()
     {
-        var buffer = new ArrayBufferWriter<byte>(512);
         var item = new ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        using (var iw = new Utf8JsonWriter(item))
+        using var iw = new Utf8JsonWriter(item);
+        return _doc!.Compose(w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
             if (PlayerName != null) w.WriteString("player", PlayerName);
             else w.WriteNull("player");
             w.WriteStartObject("boards");
@@ -281,23 +284,19 @@ public sealed class LocalLeaderboard : ILeaderboard
                 foreach (var e in _boards[id])
                 {
                     // one entry per line
-                    item.Clear();
-                    iw.Reset(item);
-                    iw.WriteStartObject();
-                    iw.WriteString("name", e.Name);
-                    iw.WriteNumber("score", e.Score);
-                    iw.WriteString("date", e.Date.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture));
-                    iw.WriteEndObject();
-                    iw.Flush();
-                    w.WriteRawValue(item.WrittenSpan, skipInputValidation: true);
+                    StoredDocument.WriteOneLine(w, item, iw, iw =>
+                    {
+                        iw.WriteStartObject();
+                        iw.WriteString("name", e.Name);
+                        iw.WriteNumber("score", e.Score);
+                        iw.WriteString("date", e.Date.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture));
+                        iw.WriteEndObject();
+                    });
                 }
                 w.WriteEndArray();
             }
             w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
+        });
     }
 
     private sealed class Stored
@@ -306,54 +305,60 @@ public sealed class LocalLeaderboard : ILeaderboard
         public readonly Dictionary<string, List<LeaderboardEntry>> Boards = new(StringComparer.Ordinal);
     }
 
-    private static Stored Parse(byte[] bytes)
+    private static Stored ParseBody(JsonElement root, List<string> problems)
     {
-        using var doc = JsonDocument.Parse(StoredFile.WithoutBom(bytes), new JsonDocumentOptions { MaxDepth = 8 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new DamagedFileException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32Safe(out int v))
-            throw new DamagedFileException("it has no version number");
-        if (v != FormatVersion) throw new DamagedFileException(string.Create(CultureInfo.InvariantCulture, $"its version {v} is not one this game reads"));
-
         var stored = new Stored();
         if (root.TryGetProperty("player", out var player) && player.ValueKind != JsonValueKind.Null)
         {
-            if (player.ValueKind != JsonValueKind.String) throw new DamagedFileException("the player name is not text");
-            string name = CleanName(player.GetString());
-            stored.Player = name.Length > 0 ? name : null;
+            if (player.ValueKind != JsonValueKind.String) problems.Add("the player name is not text");
+            else
+            {
+                string name = CleanName(player.GetString());
+                stored.Player = name.Length > 0 ? name : null;
+            }
         }
         if (!root.TryGetProperty("boards", out var boards) || boards.ValueKind != JsonValueKind.Object)
             throw new DamagedFileException("it has no \"boards\" object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var twice = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var board in boards.EnumerateObject())
+            if (!seen.Add(board.Name)) twice.Add(board.Name);
+        var reported = new HashSet<string>(StringComparer.Ordinal);
         foreach (var board in boards.EnumerateObject())
         {
             string shown = StoredFile.Clean(board.Name, 40);
-            if (stored.Boards.ContainsKey(board.Name)) throw new DamagedFileException($"the board '{shown}' appears twice");
-            if (board.Value.ValueKind != JsonValueKind.Array) throw new DamagedFileException($"the board '{shown}' is not a list");
+            if (twice.Contains(board.Name))
+            {
+                // which copy is the board cannot be told: neither is kept
+                if (reported.Add(board.Name)) problems.Add($"the board '{shown}' appears twice");
+                continue;
+            }
+            if (board.Value.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add($"the board '{shown}' is not a list");
+                continue;
+            }
             var list = new List<LeaderboardEntry>();
+            int bad = 0;
             foreach (var e in board.Value.EnumerateArray())
             {
-                if (e.ValueKind != JsonValueKind.Object
+                if (e.ValueKind != JsonValueKind.Object || StoredDocument.FirstRepeatedMember(e) != null
                     || !e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String
                     || !e.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out long score) || score < 0
                     || !e.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String
                     || !DateTimeOffset.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
-                    throw new DamagedFileException($"an entry of the board '{shown}' is not a name, a distance and a date");
+                {
+                    bad++;
+                    continue;
+                }
                 string name = CleanName(n.GetString());
                 list.Add(new LeaderboardEntry(name.Length > 0 ? name : "?", score, date));
             }
+            if (bad > 0) problems.Add($"{bad} entr{(bad == 1 ? "y" : "ies")} of the board '{shown}' {(bad == 1 ? "is" : "are")} not a name, a distance and a date");
             SortAndTrim(list);
             stored.Boards[board.Name] = list;
         }
         return stored;
-    }
-}
-
-internal static class JsonElementExtensions
-{
-    internal static bool TryGetInt32Safe(this JsonElement e, out int value)
-    {
-        value = 0;
-        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 }
 

@@ -15,18 +15,20 @@ public static partial class AtomicFile
 
     /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="data"/>.
     /// Throws IOException / UnauthorizedAccessException when the disk refuses; the old file is
-    /// then left as it was.</summary>
+    /// then left as it was and no temporary file stays behind. A symbolic link in the file's place
+    /// is replaced by the file, never written through.</summary>
     public static void Write(string path, ReadOnlySpan<byte> data)
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full)!;
-        // one temporary name per process, so two processes never write into the same temporary file
-        string tmp = TempPathFor(full, Environment.ProcessId);
         lock (LockFor(full))
         {
+            // a fresh name each time, created exclusively: a file or a link planted under a
+            // temporary name is never opened, let alone written through
+            var fs = CreateTemp(full, out string tmp);
             try
             {
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                using (fs)
                 {
                     fs.Write(data);
                     fs.Flush(flushToDisk: true);
@@ -42,9 +44,59 @@ public static partial class AtomicFile
         }
     }
 
-    /// <summary>The temporary file a process uses while replacing <paramref name="path"/>.</summary>
+    /// <summary>Writes a copy of a damaged file's bytes beside it as "name.damaged-yyyyMMdd-HHmmss"
+    /// (with "-2", "-3"... when taken), flushed to the disk, and returns its path.</summary>
+    public static string WriteAside(string path, ReadOnlySpan<byte> data, DateTime now)
+    {
+        string full = Path.GetFullPath(path);
+        string stem = full + ".damaged-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; n < 10_000; n++)
+        {
+            string candidate = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
+            FileStream fs;
+            try { fs = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1); }
+            catch (IOException) when (File.Exists(candidate) || Directory.Exists(candidate)) { continue; }
+            try
+            {
+                using (fs)
+                {
+                    fs.Write(data);
+                    fs.Flush(flushToDisk: true);
+                }
+            }
+            catch
+            {
+                TryDelete(candidate);
+                throw;
+            }
+            SyncFolder(Path.GetDirectoryName(full)!);
+            return candidate;
+        }
+        throw new IOException("no free name to keep the damaged file aside");
+    }
+
+    /// <summary>The temporary files of one process share this start: "name.pid"; each write adds a
+    /// random part and ".tmp".</summary>
     public static string TempPathFor(string path, int processId) =>
         path + "." + processId.ToString(CultureInfo.InvariantCulture) + TempSuffix;
+
+    private static FileStream CreateTemp(string full, out string tmp)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            tmp = full + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "."
+                  + Random.Shared.Next().ToString("x8", CultureInfo.InvariantCulture) + TempSuffix;
+            try
+            {
+                return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+            }
+            catch (IOException) when (attempt < 8 && (File.Exists(tmp) || Directory.Exists(tmp) || new FileInfo(tmp).LinkTarget != null))
+            {
+                // the name is taken (by a leftover, or by something planted): draw another
+            }
+        }
+    }
 
     /// <summary>Deletes temporary files left beside <paramref name="path"/> by writes that never
     /// finished (the process died first). A live process's temporary file is left alone.</summary>
@@ -62,8 +114,11 @@ public static partial class AtomicFile
             foreach (string file in found)
             {
                 string name = Path.GetFileName(file);
+                // "name.<pid>.tmp" (older builds) or "name.<pid>.<random>.tmp"
                 string middle = name.Substring(prefix.Length, name.Length - prefix.Length - TempSuffix.Length);
-                if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+                int dot = middle.IndexOf('.');
+                if (dot >= 0 && !IsHex(middle.AsSpan(dot + 1))) continue;
+                if (!int.TryParse(dot < 0 ? middle : middle[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
                 // our own id: no write is under way while we hold the lock, so it is a leftover
                 if (pid == Environment.ProcessId || !IsProcessAlive(pid)) TryDelete(file);
             }
@@ -96,6 +151,13 @@ public static partial class AtomicFile
         throw new IOException("no free name to set the damaged file aside");
     }
 
+    private static bool IsHex(ReadOnlySpan<char> s)
+    {
+        if (s.Length == 0) return false;
+        foreach (char c in s) if (!char.IsAsciiHexDigit(c)) return false;
+        return true;
+    }
+
     private static object LockFor(string fullPath)
     {
         lock (PathLocks)
@@ -126,7 +188,7 @@ public static partial class AtomicFile
 
     /// <summary>Makes the rename itself durable: on Linux the folder's entry is flushed too.
     /// Elsewhere (or if the C library is unavailable) this quietly does nothing.</summary>
-    private static void SyncFolder(string folder)
+    internal static void SyncFolder(string folder)
     {
         if (!OperatingSystem.IsLinux() || _directorySyncBroken) return;
         try

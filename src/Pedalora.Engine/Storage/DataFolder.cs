@@ -1,13 +1,19 @@
+using Pedalora.Engine.Core;
+
 namespace Pedalora.Engine.Storage;
 
-/// <summary>Where the game keeps what it stores: settings, leaderboard, analytics, captures.
-/// The host chooses the folder once at start-up (the program's --data-dir, or the default).</summary>
-public static class DataFolder
+/// <summary>Where one game keeps what it stores: settings, preferences, leaderboard, analytics,
+/// captures. A per-runtime facility like the service registry: the host installs the folder it chose
+/// (the program's --data-dir, or the default) into the runtime before the game starts; a runtime
+/// without one (tests, tools) has no data folder and stores nothing on disk.</summary>
+public sealed class DataFolder
 {
     public const string AppFolderName = "pedalora";
 
-    private static readonly object Gate = new();
-    private static string? _chosen;
+    private DataFolder(string path) => Path = path;
+
+    /// <summary>The folder's absolute path.</summary>
+    public string Path { get; }
 
     /// <summary>The per-user folder: local application data, then "pedalora"
     /// (~/.local/share/pedalora on Linux, %LOCALAPPDATA%\pedalora on Windows).</summary>
@@ -23,34 +29,29 @@ public static class DataFolder
         }
     }
 
-    /// <summary>The folder the host chose, or null while none was chosen (tests, tools).</summary>
-    public static string? Chosen
+    /// <summary>Gives <paramref name="runtime"/> its data folder (made absolute; null means the
+    /// default folder). Returns the absolute path.</summary>
+    public static string Install(Runtime runtime, string? folder)
     {
-        get { lock (Gate) return _chosen; }
-    }
-
-    /// <summary>The chosen folder, or the default one when the host chose none.</summary>
-    public static string Path => Chosen ?? DefaultPath;
-
-    /// <summary>Chooses the data folder for this process (made absolute; created on first use).
-    /// Null or empty means the default folder.</summary>
-    public static string Use(string? folder)
-    {
-        string full = System.IO.Path.GetFullPath(string.IsNullOrWhiteSpace(folder) ? DefaultPath : folder);
-        lock (Gate) _chosen = full;
+        ArgumentNullException.ThrowIfNull(runtime);
+        string full = System.IO.Path.GetFullPath(folder ?? DefaultPath);
+        var slot = runtime.GetSystem(static _ => new Slot());
+        slot.Value = new DataFolder(full);
         return full;
     }
 
-    /// <summary>Forgets the chosen folder (tests and tools).</summary>
-    public static void Reset()
-    {
-        lock (Gate) _chosen = null;
-    }
+    /// <summary>The runtime's data folder, or null when the host installed none.</summary>
+    public static DataFolder? Of(Runtime runtime) => runtime.TryGetSystem<Slot>()?.Value;
+
+    /// <summary>The current runtime's data folder, or null (no runtime, or none installed).</summary>
+    public static DataFolder? Current => Runtime.CurrentOrNull is { } rt ? Of(rt) : null;
+
+    private sealed class Slot { public DataFolder? Value; }
 
     /// <summary>Makes sure the folder exists and returns its absolute path.</summary>
-    public static string Ensure(string? folder = null)
+    public static string Ensure(string folder)
     {
-        string full = System.IO.Path.GetFullPath(folder ?? Path);
+        string full = System.IO.Path.GetFullPath(folder);
         Directory.CreateDirectory(full);
         return full;
     }

@@ -14,30 +14,31 @@ public sealed class PreferencesFile
 {
     public const int FormatVersion = 1;
 
-    private readonly bool _canWrite;
+    private static readonly StoreTexts Texts = new("preferences", "default preferences",
+        "Preferences could not be saved to '{0}' ({1}); they stay in use and the game tries again at the next change.",
+        "Preferences are saved again to '{0}'.");
+
+    private readonly StoredDocument _doc;
     private byte[]? _lastWritten;
-    private bool _saveFailing;
 
-    public string FilePath { get; }
-    public StoredFileState LoadState { get; private set; } = StoredFileState.Missing;
-    public string? SetAsidePath { get; private set; }
+    public string FilePath => _doc.FilePath;
+    public StoredFileState LoadState => _doc.LoadState;
+    public string? SetAsidePath => _doc.SetAsidePath;
     /// <summary>Atomic writes made so far.</summary>
-    public long WriteCount { get; private set; }
-    public bool IsPersistent => _canWrite;
+    public long WriteCount => _doc.WriteCount;
+    public bool IsPersistent => _doc.CanWrite;
+    /// <summary>True from a failed write until one succeeds again.</summary>
+    public bool IsSaveFailing => _doc.SaveFailing;
 
-    private PreferencesFile(string path, bool canWrite)
-    {
-        FilePath = path;
-        _canWrite = canWrite;
-    }
+    private PreferencesFile(StoredDocument doc) => _doc = doc;
 
     /// <summary>Opens the file in <paramref name="folder"/> and reads it: the loaded preferences,
     /// or the defaults when there is none or it was damaged.</summary>
     public static PreferencesFile Open(string folder, out Preferences preferences, string fileName = Preferences.FileName)
     {
         string path = Path.GetFullPath(Path.Combine(folder, fileName));
-        var state = StoredFile.Load(path, "preferences", "default preferences", Parse, out Preferences? loaded, out string? aside);
-        var file = new PreferencesFile(path, state != StoredFileState.Unusable) { LoadState = state, SetAsidePath = aside };
+        var doc = StoredDocument.Open(path, FormatVersion, Texts, (root, _) => ParseBody(root), out Preferences? loaded);
+        var file = new PreferencesFile(doc);
         preferences = loaded ?? new Preferences();
         // what is on disk already needs no write
         if (loaded != null) file._lastWritten = Serialize(loaded);
@@ -49,35 +50,16 @@ public sealed class PreferencesFile
     public bool Save(Preferences preferences)
     {
         ArgumentNullException.ThrowIfNull(preferences);
-        if (!_canWrite) return false;
+        if (!_doc.CanWrite) return false;
         var bytes = Serialize(preferences);
         if (_lastWritten != null && bytes.AsSpan().SequenceEqual(_lastWritten)) return true;
-        try
-        {
-            AtomicFile.Write(FilePath, bytes);
-            _lastWritten = bytes;
-            WriteCount++;
-            if (_saveFailing)
-            {
-                _saveFailing = false;
-                Debug.Log($"Preferences are saved again to '{FilePath}'.");
-            }
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            if (!_saveFailing)
-            {
-                _saveFailing = true;
-                Debug.LogError($"Preferences could not be saved to '{FilePath}' ({StoredFile.Clean(ex.Message)}); " +
-                               "they stay in use and the game tries again at the next change.");
-            }
-            return false;
-        }
+        if (!_doc.Save(bytes)) return false;
+        _lastWritten = bytes;
+        return true;
     }
 
     /// <summary>True when the preferences differ from what was last written or read.</summary>
-    public bool IsStale(Preferences preferences) => _canWrite && (_lastWritten == null || !Serialize(preferences).AsSpan().SequenceEqual(_lastWritten));
+    public bool IsStale(Preferences preferences) => _doc.CanWrite && (_lastWritten == null || !Serialize(preferences).AsSpan().SequenceEqual(_lastWritten));
 
     // ---- the document ----
     // {
@@ -89,43 +71,34 @@ public sealed class PreferencesFile
     //               "monitor": "DP-1", "monitorX": 0, "monitorY": 0, "monitorWidth": 1920, "monitorHeight": 1080 }
     // }
 
-    public static byte[] Serialize(Preferences p)
+    public static byte[] Serialize(Preferences p) => StoredDocument.Compose(FormatVersion, w =>
     {
-        var buffer = new ArrayBufferWriter<byte>(512);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        WriteFloat(w, "masterVolume", p.MasterVolume);
+        WriteFloat(w, "effectsVolume", p.EffectsVolume);
+        w.WriteBoolean("mute", p.Mute);
+        w.WriteBoolean("fullscreen", p.Fullscreen);
+        w.WriteBoolean("vsync", p.VSync);
+        w.WriteBoolean("showStatistics", p.ShowStatistics);
+        w.WriteStartObject("keys");
+        WriteKeys(w, "left", p.KeysFor(TouchSide.Left));
+        WriteKeys(w, "right", p.KeysFor(TouchSide.Right));
+        w.WriteEndObject();
+        if (p.Window is { } win)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            WriteFloat(w, "masterVolume", p.MasterVolume);
-            WriteFloat(w, "effectsVolume", p.EffectsVolume);
-            w.WriteBoolean("mute", p.Mute);
-            w.WriteBoolean("fullscreen", p.Fullscreen);
-            w.WriteBoolean("vsync", p.VSync);
-            w.WriteBoolean("showStatistics", p.ShowStatistics);
-            w.WriteStartObject("keys");
-            WriteKeys(w, "left", p.KeysFor(TouchSide.Left));
-            WriteKeys(w, "right", p.KeysFor(TouchSide.Right));
-            w.WriteEndObject();
-            if (p.Window is { } win)
-            {
-                w.WriteStartObject("window");
-                w.WriteNumber("x", win.X);
-                w.WriteNumber("y", win.Y);
-                w.WriteNumber("width", win.Width);
-                w.WriteNumber("height", win.Height);
-                w.WriteBoolean("maximized", win.Maximized);
-                w.WriteString("monitor", win.Monitor);
-                w.WriteNumber("monitorX", win.MonitorX);
-                w.WriteNumber("monitorY", win.MonitorY);
-                w.WriteNumber("monitorWidth", win.MonitorWidth);
-                w.WriteNumber("monitorHeight", win.MonitorHeight);
-                w.WriteEndObject();
-            }
+            w.WriteStartObject("window");
+            w.WriteNumber("x", win.X);
+            w.WriteNumber("y", win.Y);
+            w.WriteNumber("width", win.Width);
+            w.WriteNumber("height", win.Height);
+            w.WriteBoolean("maximized", win.Maximized);
+            w.WriteString("monitor", win.Monitor);
+            w.WriteNumber("monitorX", win.MonitorX);
+            w.WriteNumber("monitorY", win.MonitorY);
+            w.WriteNumber("monitorWidth", win.MonitorWidth);
+            w.WriteNumber("monitorHeight", win.MonitorHeight);
             w.WriteEndObject();
         }
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
-    }
+    });
 
     private static void WriteFloat(Utf8JsonWriter w, string name, float f)
     {
@@ -140,17 +113,13 @@ public sealed class PreferencesFile
         w.WriteEndArray();
     }
 
-    /// <summary>Reads a document; throws <see cref="DamagedFileException"/> for anything this game did
-    /// not write (values out of range are brought into range, unknown members are ignored).</summary>
-    public static Preferences Parse(byte[] bytes)
+    /// <summary>Reads the members past the envelope; throws <see cref="DamagedFileException"/> for
+    /// anything this game did not write (values out of range are brought into range, unknown members are
+    /// ignored, a member twice anywhere is damage).</summary>
+    private static Preferences ParseBody(JsonElement root)
     {
-        using var doc = JsonDocument.Parse(StoredFile.WithoutBom(bytes), new JsonDocumentOptions { MaxDepth = 8 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new DamagedFileException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
-            throw new DamagedFileException("it has no version number");
-        if (v != FormatVersion) throw new DamagedFileException(string.Create(CultureInfo.InvariantCulture, $"its version {v} is not one this game reads"));
-
+        if (StoredDocument.FirstRepeatedMember(root) is { } twice)
+            throw new DamagedFileException($"the member '{StoredFile.Clean(twice, 40)}' appears twice");
         var p = new Preferences();
         if (Float(root, "masterVolume") is float master) p.MasterVolume = master;
         if (Float(root, "effectsVolume") is float effects) p.EffectsVolume = effects;

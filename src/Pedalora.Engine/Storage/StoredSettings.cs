@@ -6,8 +6,10 @@ using Pedalora.Engine.Core;
 namespace Pedalora.Engine.Storage;
 
 /// <summary>Small values kept by key (ints, floats, strings) that survive quitting, crashes and
-/// kills. Every change is written at once as one atomic file replacement; a Set that changes
-/// nothing writes nothing; <see cref="DeferWrites"/> folds many changes into one write.</summary>
+/// kills. Every change is written as one atomic file replacement, at once or (with
+/// <see cref="StoredSettingsOptions.WriteInBackground"/>) by a background writer while the game goes on
+/// with the values in memory; a Set that changes nothing writes nothing; <see cref="DeferWrites"/>
+/// folds many changes into one write.</summary>
 public sealed class StoredSettings
 {
     public const string DefaultFileName = "settings.json";
@@ -29,6 +31,8 @@ public sealed class StoredSettings
 
         // floats compare by bits: 0 and -0 differ, NaN equals itself, so a Set is skipped only
         // when the file would not change
+        public object Boxed() => Kind switch { Kind.Int => Int, Kind.Float => Float, _ => Text! };
+
         public bool SameAs(in Entry o) => Kind == o.Kind && Kind switch
         {
             Kind.Int => Int == o.Int,
@@ -37,37 +41,78 @@ public sealed class StoredSettings
         };
     }
 
+    private static readonly StoreTexts Texts = new("stored settings", "default settings",
+        "Stored settings could not be saved to '{0}' ({1}); the game keeps them and tries again at the next change.",
+        "Stored settings are saved again to '{0}'.");
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly StoredDocument? _doc;
     private readonly bool _canWrite;
+    private readonly bool _background;
     private int _deferDepth;
     private bool _dirty;
-    private bool _saveFailing;
+    // the background writer: running while it has a state to write; outcomes wait for the game's thread
+    private bool _writerRunning;
+    private readonly List<SaveOutcome> _outcomes = new();
+    private long _callerTicks;
 
     /// <summary>The file the values live in; null for an in-memory store.</summary>
     public string? FilePath { get; }
     /// <summary>What happened to the file at load.</summary>
     public StoredFileState LoadState { get; }
-    /// <summary>Where a damaged file was renamed to at load, if it was.</summary>
+    /// <summary>Where a damaged file was renamed (or copied) to at load, if it was.</summary>
     public string? SetAsidePath { get; }
     /// <summary>True when changes reach the disk.</summary>
     public bool IsPersistent => _canWrite;
-    /// <summary>Atomic file writes made so far.</summary>
-    public long WriteCount { get; private set; }
-    /// <summary>True while a change is not yet on disk (inside a deferred scope, or after a failed write).</summary>
-    public bool HasUnsavedChanges { get { lock (_gate) return _dirty && _canWrite; } }
+    /// <summary>True when writes happen on a background thread (see <see cref="StoredSettingsOptions.WriteInBackground"/>).</summary>
+    public bool WritesInBackground => _background;
+    /// <summary>Atomic file writes completed so far.</summary>
+    public long WriteCount => _doc?.WriteCount ?? 0;
+    /// <summary>True while a change is not yet on disk (inside a deferred scope, waiting for or in the
+    /// background write, or after a failed write).</summary>
+    public bool HasUnsavedChanges { get { lock (_gate) return (_dirty || _writerRunning) && _canWrite; } }
+    /// <summary>True from a failed write (as reported on the game's thread) until one succeeds again.</summary>
+    public bool IsSaveFailing => _doc?.SaveFailing ?? false;
+    /// <summary>Time the callers' thread spent on writes: the whole write when writing at once, the
+    /// hand-over when writing in the background. Benchmarks read it to tell storage's share of a frame.</summary>
+    public TimeSpan TimeOnCallerThread => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _callerTicks));
 
     /// <summary>Opens (or starts) the settings file in <paramref name="folder"/>, which is made if
     /// missing. A damaged file is set aside with one error line and the store starts empty.</summary>
     public StoredSettings(string folder, string fileName = DefaultFileName)
+        : this(folder, new StoredSettingsOptions { FileName = fileName })
     {
-        FilePath = Path.GetFullPath(Path.Combine(folder, fileName));
-        LoadState = StoredFile.Load(FilePath, "stored settings", "default settings",
-            Parse, out Dictionary<string, Entry>? loaded, out string? aside);
-        SetAsidePath = aside;
-        _canWrite = LoadState != StoredFileState.Unusable;
+    }
+
+    /// <summary>Opens (or starts) the settings file in <paramref name="folder"/>. Entries that do not
+    /// read (or that <see cref="StoredSettingsOptions.CheckValue"/> refuses) are left out, the original
+    /// file is copied aside whole and the rest is written back at once; a file that cannot be trusted
+    /// at all is set aside and the store starts empty; a file the system refuses to read is left alone
+    /// and nothing is written this session.</summary>
+    public StoredSettings(string folder, StoredSettingsOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        FilePath = Path.GetFullPath(Path.Combine(folder, options.FileName));
+        var check = options.CheckValue;
+        _doc = StoredDocument.Open(FilePath, FormatVersion, Texts,
+            (root, problems) => ParseValues(root, problems, check), out Dictionary<string, Entry>? loaded);
+        LoadState = _doc.LoadState;
+        SetAsidePath = _doc.SetAsidePath;
+        _canWrite = _doc.CanWrite;
+        _background = options.WriteInBackground;
         if (loaded != null)
             foreach (var kv in loaded) _values[kv.Key] = kv.Value;
+        if (LoadState == StoredFileState.PartlyDamaged)
+        {
+            // what still read goes back to disk now, without the damaged entries
+            lock (_gate)
+            {
+                _dirty = true;
+                WriteNowLocked();
+            }
+            DeliverOutcomes();
+        }
     }
 
     private StoredSettings()
@@ -80,47 +125,33 @@ public sealed class StoredSettings
 
     // ---- the game's access point ----
 
-    private sealed class Slot { public StoredSettings? Store; }
-
-    private static readonly object SharedGate = new();
-    private static readonly Dictionary<string, StoredSettings> SharedByPath = new(StringComparer.Ordinal);
-    private static StoredSettings? _withoutRuntime;
-
-    /// <summary>The current runtime's store. Unless one was installed with <see cref="Install"/>,
-    /// it is the settings file in the data folder the host chose (<see cref="DataFolder.Use"/>),
-    /// shared by every runtime of the process, or an in-memory store when no folder was chosen.</summary>
-    public static StoredSettings Current
+    /// <summary>The runtime's store; it also hands the background writer's outcomes to the log once a frame.</summary>
+    private sealed class Slot : IFrameSystem
     {
-        get
-        {
-            var rt = Runtime.CurrentOrNull;
-            if (rt == null)
-            {
-                lock (SharedGate) return _withoutRuntime ??= CreateDefault();
-            }
-            var slot = rt.GetSystem(static _ => new Slot());
-            return slot.Store ??= CreateDefault();
-        }
+        public StoredSettings? Store;
+        public int Order => int.MaxValue;
+        public void OnFrame() => Store?.DeliverOutcomes();
     }
 
-    /// <summary>Gives <paramref name="runtime"/> its own store (tests: a temporary folder or memory).</summary>
+    /// <summary>The current runtime's store: the one installed with <see cref="Install"/>, or an
+    /// in-memory store of that runtime's own when the host installed none.</summary>
+    public static StoredSettings Current => Of(Runtime.Current);
+
+    /// <summary>A runtime's store (an in-memory one of its own until the host installs one).</summary>
+    public static StoredSettings Of(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var slot = runtime.GetSystem(static _ => new Slot());
+        return slot.Store ??= InMemory();
+    }
+
+    /// <summary>Gives <paramref name="runtime"/> its store (the host: the data folder's file; tests: a
+    /// temporary folder or memory).</summary>
     public static void Install(Runtime runtime, StoredSettings store)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(store);
         runtime.GetSystem(static _ => new Slot()).Store = store;
-    }
-
-    private static StoredSettings CreateDefault()
-    {
-        string? folder = DataFolder.Chosen;
-        if (folder == null) return InMemory();
-        string file = Path.GetFullPath(Path.Combine(folder, DefaultFileName));
-        lock (SharedGate)
-        {
-            if (!SharedByPath.TryGetValue(file, out var s)) SharedByPath[file] = s = new StoredSettings(folder);
-            return s;
-        }
     }
 
     // ---- reading ----
@@ -181,6 +212,7 @@ public sealed class StoredSettings
         {
             if (_values.Remove(StoredFile.WellFormed(key))) Changed();
         }
+        if (_background) DeliverOutcomes();
     }
 
     private void Set(string key, Entry entry)
@@ -193,28 +225,50 @@ public sealed class StoredSettings
             _values[key] = entry;
             Changed();
         }
+        if (_background) DeliverOutcomes();
     }
 
     private void Changed()
     {
         _dirty = true;
-        if (_deferDepth == 0) SaveLocked();
+        if (_deferDepth == 0) WriteLocked();
     }
 
     /// <summary>Holds the writes of every change made until the returned scope is disposed, then
-    /// writes once (only if something changed). Scopes nest; the outermost one writes.</summary>
+    /// writes once (only if something changed). Scopes nest; the outermost one writes. Changes made in
+    /// one scope always reach the disk together, in one write.</summary>
     public IDisposable DeferWrites()
     {
         lock (_gate) _deferDepth++;
         return new DeferScope(this);
     }
 
-    /// <summary>Writes now if a change is not yet on disk (e.g. after a failed write, at quit).</summary>
+    /// <summary>Writes now if a change is not yet on disk (e.g. after a failed write, at quit), after
+    /// any background write; returns once the disk has it or refused it.</summary>
     public void Save()
+    {
+        WaitForWriter();
+        lock (_gate)
+        {
+            if (_dirty) WriteNowLocked();
+        }
+        DeliverOutcomes();
+    }
+
+    /// <summary>Waits until every change made so far has been written (or refused), then reports the
+    /// outcomes: the flush point of quitting, signals, the end of a run and tests. A write that failed
+    /// before is not tried again here; <see cref="Save"/> does that.</summary>
+    public void Flush()
+    {
+        WaitForWriter();
+        DeliverOutcomes();
+    }
+
+    private void WaitForWriter()
     {
         lock (_gate)
         {
-            if (_dirty) SaveLocked();
+            while (_writerRunning) Monitor.Wait(_gate);
         }
     }
 
@@ -229,39 +283,88 @@ public sealed class StoredSettings
             if (owner == null) return;
             lock (owner._gate)
             {
-                if (--owner._deferDepth == 0 && owner._dirty) owner.SaveLocked();
+                if (--owner._deferDepth == 0 && owner._dirty) owner.WriteLocked();
+            }
+            if (owner._background) owner.DeliverOutcomes();
+        }
+    }
+
+    /// <summary>A change wants writing: at once, or by handing it to the background writer.</summary>
+    private void WriteLocked()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_background && _canWrite && _doc != null)
+        {
+            // the writer takes the newest state when it gets to it: changes made meanwhile merge into one write
+            if (!_writerRunning)
+            {
+                _writerRunning = true;
+                ThreadPool.UnsafeQueueUserWorkItem(static s => s.WriterLoop(), this, preferLocal: false);
+            }
+        }
+        else WriteNowLocked();
+        Interlocked.Add(ref _callerTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+    }
+
+    /// <summary>The background writer: one write in flight at most, the newest state last. A failed
+    /// write stops it with the change kept; the next change (or <see cref="Save"/>) tries again.</summary>
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (_gate)
+            {
+                if (!_dirty || _deferDepth > 0)
+                {
+                    _writerRunning = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                bytes = Serialize();
+                _dirty = false;
+            }
+            var outcome = _doc!.TryWrite(bytes);
+            lock (_gate)
+            {
+                _outcomes.Add(outcome);
+                if (!outcome.Ok)
+                {
+                    _dirty = true;
+                    _writerRunning = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
             }
         }
     }
 
-    private void SaveLocked()
+    private void WriteNowLocked()
     {
-        if (!_canWrite || FilePath == null)
+        if (!_canWrite || _doc == null)
         {
             _dirty = false;
             return;
         }
-        try
-        {
-            AtomicFile.Write(FilePath, Serialize());
-            WriteCount++;
-            _dirty = false;
-            if (_saveFailing)
-            {
-                _saveFailing = false;
-                Debug.Log($"Stored settings are saved again to '{FilePath}'.");
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // keep the values and the dirty mark: the next change (or Save) tries again
-            if (!_saveFailing)
-            {
-                _saveFailing = true;
-                Debug.LogError($"Stored settings could not be saved to '{FilePath}' ({StoredFile.Clean(ex.Message)}); " +
-                               "the game keeps them and tries again at the next change.");
-            }
-        }
+        var outcome = _doc.TryWrite(Serialize());
+        // keep the values and the dirty mark when the disk refused: the next change (or Save) tries again
+        if (outcome.Ok) _dirty = false;
+        _outcomes.Add(outcome);
+        if (!_background) DeliverOutcomesLocked();
+    }
+
+    /// <summary>Logs what the writes came to, on the calling (game) thread.</summary>
+    public void DeliverOutcomes()
+    {
+        if (_doc == null) return;
+        lock (_gate) DeliverOutcomesLocked();
+    }
+
+    private void DeliverOutcomesLocked()
+    {
+        if (_outcomes.Count == 0) return;
+        foreach (var o in _outcomes) _doc!.Report(o);
+        _outcomes.Clear();
     }
 
     // ---- the file ----
@@ -280,44 +383,37 @@ public sealed class StoredSettings
         _values.Keys.CopyTo(keys, 0);
         Array.Sort(keys, StringComparer.Ordinal);
 
-        var buffer = new ArrayBufferWriter<byte>(256 + keys.Length * 32);
         var item = new ArrayBufferWriter<byte>(64);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        using (var iw = new Utf8JsonWriter(item))
+        using var iw = new Utf8JsonWriter(item);
+        return _doc!.Compose(w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("values");
             foreach (string key in keys)
             {
                 // each value on one line: "key": {"int":120}
                 var e = _values[key];
-                item.Clear();
-                iw.Reset(item);
-                iw.WriteStartObject();
-                switch (e.Kind)
-                {
-                    case Kind.Int:
-                        iw.WriteNumber("int", e.Int);
-                        break;
-                    case Kind.Float:
-                        iw.WritePropertyName("float");
-                        WriteFloat(iw, e.Float);
-                        break;
-                    default:
-                        iw.WriteString("string", e.Text);
-                        break;
-                }
-                iw.WriteEndObject();
-                iw.Flush();
                 w.WritePropertyName(key);
-                w.WriteRawValue(item.WrittenSpan, skipInputValidation: true);
+                StoredDocument.WriteOneLine(w, item, iw, iw =>
+                {
+                    iw.WriteStartObject();
+                    switch (e.Kind)
+                    {
+                        case Kind.Int:
+                            iw.WriteNumber("int", e.Int);
+                            break;
+                        case Kind.Float:
+                            iw.WritePropertyName("float");
+                            WriteFloat(iw, e.Float);
+                            break;
+                        default:
+                            iw.WriteString("string", e.Text);
+                            break;
+                    }
+                    iw.WriteEndObject();
+                });
             }
             w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
+        }, 256 + keys.Length * 32);
     }
 
     private static void WriteFloat(Utf8JsonWriter w, float f)
@@ -329,46 +425,63 @@ public sealed class StoredSettings
         else w.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
     }
 
-    private static Dictionary<string, Entry> Parse(byte[] bytes)
+    private static Dictionary<string, Entry> ParseValues(JsonElement root, List<string> problems, Func<string, object, string?>? check)
     {
-        using var doc = JsonDocument.Parse(StoredFile.WithoutBom(bytes), new JsonDocumentOptions { MaxDepth = 8 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new DamagedFileException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-            || !version.TryGetInt32(out int v))
-            throw new DamagedFileException("it has no version number");
-        if (v != FormatVersion) throw new DamagedFileException(string.Create(CultureInfo.InvariantCulture, $"its version {v} is not one this game reads"));
         if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
             throw new DamagedFileException("it has no \"values\" object");
+
+        // a key written twice cannot be told apart: neither copy is trusted
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var twice = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var prop in values.EnumerateObject())
+            if (!seen.Add(prop.Name)) twice.Add(prop.Name);
 
         var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var prop in values.EnumerateObject())
         {
             string key = prop.Name;
             string shown = StoredFile.Clean(key, 40);
-            if (result.ContainsKey(key)) throw new DamagedFileException($"the key '{shown}' appears twice");
-            var item = prop.Value;
-            if (item.ValueKind != JsonValueKind.Object) throw new DamagedFileException($"the value of '{shown}' is not an object");
-            Entry? entry = null;
-            int count = 0;
-            foreach (var typed in item.EnumerateObject())
+            if (twice.Contains(key))
             {
-                if (++count > 1) break;
-                entry = typed.Name switch
-                {
-                    "int" => typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out int i)
-                        ? Entry.OfInt(i) : null,
-                    "float" => ReadFloat(typed.Value) is float f ? Entry.OfFloat(f) : null,
-                    "string" => typed.Value.ValueKind == JsonValueKind.String
-                        ? Entry.OfString(typed.Value.GetString()!) : null,
-                    _ => null,
-                };
+                if (!result.ContainsKey(key) && problems.All(p => p != $"the key '{shown}' appears twice"))
+                    problems.Add($"the key '{shown}' appears twice");
+                continue;
             }
-            if (count != 1 || entry == null)
-                throw new DamagedFileException($"the value of '{shown}' is not one int, float or string");
+            var entry = ReadEntry(prop.Value);
+            if (entry == null)
+            {
+                problems.Add($"the value of '{shown}' is not one int, float or string");
+                continue;
+            }
+            if (check?.Invoke(key, entry.Value.Boxed()) is { } wrong)
+            {
+                problems.Add($"'{shown}' {wrong}");
+                continue;
+            }
             result[key] = entry.Value;
         }
         return result;
+    }
+
+    private static Entry? ReadEntry(JsonElement item)
+    {
+        if (item.ValueKind != JsonValueKind.Object) return null;
+        Entry? entry = null;
+        int count = 0;
+        foreach (var typed in item.EnumerateObject())
+        {
+            if (++count > 1) return null;
+            entry = typed.Name switch
+            {
+                "int" => typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out int i)
+                    ? Entry.OfInt(i) : null,
+                "float" => ReadFloat(typed.Value) is float f ? Entry.OfFloat(f) : null,
+                "string" => typed.Value.ValueKind == JsonValueKind.String
+                    ? Entry.OfString(typed.Value.GetString()!) : null,
+                _ => null,
+            };
+        }
+        return count == 1 ? entry : null;
     }
 
     private static float? ReadFloat(JsonElement e)
@@ -387,4 +500,19 @@ public sealed class StoredSettings
         if (!float.TryParse(e.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) return null;
         return float.IsFinite(f) ? f : null; // a number too large for a float was not written by us
     }
+}
+
+/// <summary>How a settings file is opened.</summary>
+public sealed class StoredSettingsOptions
+{
+    public string FileName { get; init; } = StoredSettings.DefaultFileName;
+    /// <summary>Writes leave the calling thread: a change is applied in memory at once and a background
+    /// writer puts the newest state on disk (pending changes merge into one write, one write in flight at
+    /// most). Failures are logged on the game's thread at its next frame or store call; <see
+    /// cref="StoredSettings.Flush"/> waits for the disk.</summary>
+    public bool WriteInBackground { get; init; }
+    /// <summary>Checks each value read from the file against what the game expects of its key (an int,
+    /// a float, a string): null when fine, otherwise a few words on what is wrong ("is below zero"). A
+    /// refused entry is left out as damaged.</summary>
+    public Func<string, object, string?>? CheckValue { get; init; }
 }

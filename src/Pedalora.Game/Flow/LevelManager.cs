@@ -81,7 +81,7 @@ public sealed class LevelManager : Behaviour
         var figures = RunFigures.Current;
         figures.Set("bestKm", store.GetFloat(Keys.Highscore, 0f));
         figures.Set("coinCount", store.GetInt(Keys.CoinCount, 0));
-        foreach (var name in new[] { "coinsCollected", "markersCrossed", "highscoreCelebrations" })
+        foreach (var name in new[] { "coinsCollected", "markersCrossed", "highscoreCelebrations", "coinsSpent" })
             if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
         figures.Set("gameLevel", GameManager.instance?.getCurrentGameLevel() ?? 1);
     }
@@ -170,7 +170,7 @@ public sealed class LevelManager : Behaviour
     public void onCollidedWithCoin(GameObject mCoin)
     {
         var store = StoredSettings.Current;
-        store.SetInt(Keys.CoinCount, store.GetInt(Keys.CoinCount, 0) + 1);
+        store.SetInt(Keys.CoinCount, ProgressRules.AddCoins(store.GetInt(Keys.CoinCount, 0), 1));
         int count = store.GetInt(Keys.CoinCount, 0);
         mScoreController?.updateCoinText(count);
         mAudioManager?.playCoinAudioClip();
@@ -265,8 +265,12 @@ public sealed class LevelManager : Behaviour
     public void onGiftBonusIconClicked(int coinsBonus, RectTransform mRectTransform)
     {
         var store = StoredSettings.Current;
-        store.SetString(Keys.LastBonusDate, WallClock.Now.ToString(BonusDateFormat, CultureInfo.InvariantCulture));
-        store.SetInt(Keys.CoinCount, store.GetInt(Keys.CoinCount, 0) + coinsBonus);
+        // the claim and the coins reach the disk in one write: a crash never leaves one without the other
+        using (store.DeferWrites())
+        {
+            store.SetString(Keys.LastBonusDate, WallClock.Now.ToString(BonusDateFormat, CultureInfo.InvariantCulture));
+            store.SetInt(Keys.CoinCount, ProgressRules.AddCoins(store.GetInt(Keys.CoinCount, 0), coinsBonus));
+        }
         int count = store.GetInt(Keys.CoinCount, 0);
         mScoreController?.updateCoinText(count);
         RunFigures.Current.Set("coinCount", count);

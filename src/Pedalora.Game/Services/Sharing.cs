@@ -40,7 +40,8 @@ public sealed class Sharing : Behaviour
     public IEnumerator shareScreenShotDevice()
     {
         yield return new WaitForSeconds(0.5f);
-        string path = DataFolder.Path + "/" + filename;
+        // the capture lands in the game's data folder; a game without one (tests) names the file alone
+        string path = DataFolder.Current is { } folder ? folder.Path + "/" + filename : filename;
         Debug.Log("Share screenshot at path: " + path);
         GameServices.ShareSheet.Share(ShareMessage, path, "", "", MimeType, true, ChooserTitle);
         RunFigures.Current.Increment("sharedScreenshots");

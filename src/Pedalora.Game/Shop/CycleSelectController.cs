@@ -228,8 +228,12 @@ public sealed class CycleSelectController : Behaviour
         var store = StoredSettings.Current;
         if (mPriceManager != null)
         {
-            if (mPriceManager.getHasCyclePurchased(cycleSelectionIndex)) store.SetInt(CycleKey, cycleSelectionIndex);
-            if (mPriceManager.getHasDressPurchased(outfitSelectionIndex)) store.SetInt(DressKey, outfitSelectionIndex);
+            // the cycle and the outfit chosen together are written together
+            using (store.DeferWrites())
+            {
+                if (mPriceManager.getHasCyclePurchased(cycleSelectionIndex)) store.SetInt(CycleKey, cycleSelectionIndex);
+                if (mPriceManager.getHasDressPurchased(outfitSelectionIndex)) store.SetInt(DressKey, outfitSelectionIndex);
+            }
         }
         mLevelManager?.playButtonAudio();
     }

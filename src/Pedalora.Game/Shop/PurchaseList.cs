@@ -69,6 +69,12 @@ public sealed class PurchaseList
                     reason = $"record {items.Count} is not a price and an owned flag";
                     return false;
                 }
+                if (coins < 0)
+                {
+                    // a price below zero would raise the coins when bought
+                    reason = $"record {items.Count} has a price below zero";
+                    return false;
+                }
                 items.Add(new ItemInfo(coins, owned.ValueKind == JsonValueKind.True));
             }
             list = new PurchaseList(items.ToArray());

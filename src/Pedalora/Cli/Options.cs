@@ -71,7 +71,11 @@ Without --frames or --seconds a headless run lasts 600 frames (10 s).
                 case "--frames": o.Frames = ParseLong(a, Next("a number of frames"), 1); break;
                 case "--seconds": o.Seconds = ParseDouble(a, Next("a number of seconds"), 0.001); break;
                 case "--seed": o.Seed = (int)ParseLong(a, Next("a number"), int.MinValue, int.MaxValue); break;
-                case "--data-dir": o.DataDir = Next("a folder"); break;
+                case "--data-dir":
+                    o.DataDir = Next("a folder");
+                    // an empty name would quietly mean the player's own folder
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new UsageException("--data-dir needs a folder name, not an empty text.");
+                    break;
                 case "--report": o.ReportFile = Next("a file name"); break;
                 case "--log": o.LogFile = Next("a file name"); break;
                 case "--help": case "-h": o.Help = true; break;

@@ -152,7 +152,7 @@ public static class DesktopHost
 
             _textures.OnError = msg => _rt.Log.Write(LogLevel.Error, msg);
             _fonts = new FontSet();
-            TextMetrics.Measurer = _fonts;
+            TextMetrics.Of(_rt).Measurer = _fonts;
             var art = ArtLibrary.Of(_rt);
             _world = new WorldRenderer(_textures, _fonts, art.Get);
             _ui = new UiRenderer(_textures, _fonts);
@@ -172,6 +172,7 @@ public static class DesktopHost
 
             // pause, settings and preferences; they apply the mode, vsync, volumes and keys now
             _comforts = new DesktopComforts(_rt, prefs, file, _window, _target);
+            TextMetrics.Of(_comforts.Screens.Runtime).Measurer = _fonts;
             _comforts.Paused = () => _touches.ReleaseAll();
             _comforts.PauseWhenInactive = session.TouchProducers.Count == 0;
             GameServices.Of(_rt).SettingsScreen = _comforts;
@@ -415,7 +416,7 @@ public static class DesktopHost
             _comforts.Dispose();
             AudioSystem.For(_rt).Backend = new NullAudioBackend();
             _audio.Dispose();
-            TextMetrics.Measurer = null!;
+            TextMetrics.Of(_rt).Measurer = TextMetrics.Estimating;
             _fonts.Dispose();
             _textures.Dispose();
         }

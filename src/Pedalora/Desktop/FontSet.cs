@@ -39,7 +39,7 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
     public FontSet()
     {
-        _codepoints = BuildCodepoints();
+        _codepoints = TextMetrics.CommonCodepoints;
         _regular.Path = FontLocator.Find(bold: false);
         _bold.Path = FontLocator.Find(bold: true) ?? _regular.Path;
         Prepare(_regular);
@@ -48,15 +48,6 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     public bool UsesBuiltInFont => _regular.IsDefault;
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        foreach (int c in "€•…×÷←→↑↓★✓✗–—‘’“”·°±½¼¾™©®".Select(ch => (int)ch)) if (!list.Contains(c)) list.Add(c);
-        return list.ToArray();
-    }
 
     private void Prepare(Face face)
     {
@@ -146,6 +137,9 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
             w += face.Advance[face.Index.TryGetValue(rune.Value, out int i) ? i : face.Fallback];
         return w;
     }
+
+    /// <summary>Whether both faces have a glyph of their own for the character (not the "?" stand-in).</summary>
+    public bool CanDraw(int codePoint) => _regular.Index.ContainsKey(codePoint) && _bold.Index.ContainsKey(codePoint);
 
     // ---- drawing ----
 

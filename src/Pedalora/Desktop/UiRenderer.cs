@@ -177,7 +177,7 @@ internal sealed class UiRenderer
         var r = item.Frame.LocalRect;
         float size = txt.FontSize;
         float room = txt.WordWrap && r.Width > 0 ? r.Width : 0;
-        float widest = TextLayout.Layout(value, size, txt.Bold, room, _lines);
+        float widest = TextLayout.Layout(_fonts, value, size, txt.Bold, room, _lines);
         if (txt.ShrinkToFit && r.Width > 0)
         {
             float fit = widest > r.Width ? r.Width / widest : 1f;
@@ -186,7 +186,7 @@ internal sealed class UiRenderer
             if (fit < 1f)
             {
                 size *= MathF.Max(0.5f, fit);
-                widest = TextLayout.Layout(value, size, txt.Bold, room, _lines);
+                widest = TextLayout.Layout(_fonts, value, size, txt.Bold, room, _lines);
             }
         }
         if (_lines.Count == 0) return;

@@ -214,7 +214,7 @@ internal sealed class WorldRenderer
     private void DrawText(TextMesh t, in View v)
     {
         float size = t.LineHeight;
-        float widest = TextLayout.Layout(t.Text, size, t.Bold, 0, _lines);
+        float widest = TextLayout.Layout(_fonts, t.Text, size, t.Bold, 0, _lines);
         if (_lines.Count == 0) return;
         var block = t.LocalBlock;
         var toScreen = t.Transform.LocalToWorld * v.Matrix;

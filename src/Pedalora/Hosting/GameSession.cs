@@ -47,7 +47,8 @@ public sealed class GameSession : IDisposable
         rt.Input.ScreenHeight = options.Height;
 
         // the game's stored settings and outside services live in the chosen data folder
-        StoredSettings.Install(rt, new StoredSettings(dataFolder));
+        Engine.Storage.DataFolder.Install(rt, dataFolder);
+        StoredSettings.Install(rt, new StoredSettings(dataFolder, new StoredSettingsOptions { CheckValue = Game.Flow.ProgressRules.Check }));
         var services = GameServices.Of(rt);
         services.Analytics = new FileAnalytics(dataFolder);
         // the leaderboard is kept on this computer; signing in asks for a name on the game's own panel
@@ -80,7 +81,7 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>--data-dir, or the player's local application-data folder; created if missing.</summary>
-    public static string ResolveDataFolder(string? requested) => Engine.Storage.DataFolder.Ensure(Engine.Storage.DataFolder.Use(requested));
+    public static string ResolveDataFolder(string? requested) => Engine.Storage.DataFolder.Ensure(requested ?? Engine.Storage.DataFolder.DefaultPath);
 
     public void Dispose()
     {

@@ -106,6 +106,8 @@ public sealed class RunReport
         var json = JsonSerializer.Serialize(Build(rt), new JsonSerializerOptions
         {
             WriteIndented = true,
+            // a figure that is not a number is written as "NaN" rather than failing the whole report
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         });
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));

@@ -147,21 +147,33 @@ public class LeaderboardTests
         Assert.Equal(new[] { "hills" }, shown);
     }
 
-    [Fact]
-    public void A_damaged_board_is_set_aside_and_the_game_starts_signed_out_with_an_empty_board()
+    [Theory]
+    // one bad entry (a distance that is text, a negative one) goes; the name and the other entries stay
+    [InlineData("{\"name\":\"Bo\",\"score\":\"far\",\"date\":\"2026-12-23T11:02:03+01:00\"}", true)]
+    [InlineData("{\"name\":\"Bo\",\"score\":-5,\"date\":\"2026-12-23T11:02:03+01:00\"}", true)]
+    [InlineData("{\"name\":\"Bo\",\"name\":\"Cy\",\"score\":5,\"date\":\"2026-12-23T11:02:03+01:00\"}", true)]
+    // a board that is not a list at all: nothing of the document can be trusted
+    [InlineData(null, false)]
+    public void A_bad_entry_leaves_the_rest_of_the_board_and_the_name_while_a_broken_file_is_set_aside(string? badEntry, bool kept)
     {
         using var dir = new TempFolder();
         string path = dir.File(LocalLeaderboard.FileName);
-        File.WriteAllText(path, "{\"version\":1,\"player\":\"Ana\",\"boards\":{\"distance\":[{\"name\":\"Ana\",\"score\":\"far\"}]}}");
+        string good = "{\"name\":\"Ana\",\"score\":1234,\"date\":\"2026-12-23T11:02:03+01:00\"}";
+        string text = badEntry != null
+            ? "{\"version\":1,\"player\":\"Ana\",\"boards\":{\"distance\":[" + good + "," + badEntry + "]}}"
+            : "{\"version\":1,\"player\":\"Ana\",\"boards\":{\"distance\":{}},\"boards\":{}}";
+        File.WriteAllText(path, text);
         using var rt = new Runtime();
         var log = new MemoryLogSink();
         rt.Log.AddSink(log);
 
         var board = new LocalLeaderboard(dir.Path);
-        Assert.False(board.IsSignedIn);
-        Assert.Empty(board.GetTopEntries(10));
-        Assert.Equal(StoredFileState.SetAside, board.LoadState);
+        Assert.Equal(kept, board.IsSignedIn);
+        Assert.Equal(kept ? new[] { 1234L } : Array.Empty<long>(), board.GetTopEntries(10).Select(e => e.Score));
+        Assert.Equal(kept ? StoredFileState.PartlyDamaged : StoredFileState.SetAside, board.LoadState);
         Assert.Single(log.Errors);
-        Assert.Single(Directory.GetFiles(dir.Path, LocalLeaderboard.FileName + ".damaged-*"));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, LocalLeaderboard.FileName + ".damaged-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+        if (kept) Assert.Equal(new[] { 1234L }, new LocalLeaderboard(dir.Path).GetTopEntries(10).Select(e => e.Score));
     }
 }

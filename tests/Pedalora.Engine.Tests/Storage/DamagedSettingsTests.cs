@@ -8,6 +8,9 @@ public class DamagedSettingsTests
 {
     private const string Good = "{\n  \"version\": 1,\n  \"values\": {\n    \"coins\": {\"int\":250},\n    \"name\": {\"string\":\"Ana\"}\n  }\n}\n";
 
+    private const string Ana = "\"name\":{\"string\":\"Ana\"}";
+
+    /// <summary>Files nothing of which can be trusted: set aside whole, the game starts with defaults.</summary>
     public static IEnumerable<object[]> DamagedFiles()
     {
         byte[] good = Encoding.UTF8.GetBytes(Good);
@@ -28,21 +31,30 @@ public class DamagedSettingsTests
                      "{\"version\":99,\"values\":{}}",
                      "{\"version\":1}",
                      "{\"version\":1,\"values\":[]}",
-                     "{\"version\":1,\"values\":{\"coins\":250}}",
-                     "{\"version\":1,\"values\":{\"coins\":{\"int\":\"250\"}}}",
-                     "{\"version\":1,\"values\":{\"coins\":{\"int\":2.5}}}",
-                     "{\"version\":1,\"values\":{\"coins\":{\"int\":99999999999}}}",
-                     "{\"version\":1,\"values\":{\"v\":{\"float\":1e40}}}",
-                     "{\"version\":1,\"values\":{\"v\":{\"float\":\"loud\"}}}",
-                     "{\"version\":1,\"values\":{\"n\":{\"string\":5}}}",
-                     "{\"version\":1,\"values\":{\"n\":{\"bool\":true}}}",
-                     "{\"version\":1,\"values\":{\"n\":{}}}",
-                     "{\"version\":1,\"values\":{\"n\":{\"int\":1,\"string\":\"x\"}}}",
-                     "{\"version\":1,\"values\":{\"n\":{\"int\":1},\"n\":{\"int\":2}}}",
                      "{\"version\":1,\"values\":{}} trailing",
+                     // a member twice at the top: which copy the game wrote cannot be told
+                     "{\"version\":1,\"values\":{\"coins\":{\"int\":250}},\"values\":{}}",
+                     "{\"version\":1,\"version\":1,\"values\":{}}",
                  })
             yield return new object[] { text, Encoding.UTF8.GetBytes(text) };
     }
+
+    /// <summary>Files with one bad entry beside a good one: only the bad entry goes.</summary>
+    public static IEnumerable<object[]> FilesWithABadEntry() => new[]
+    {
+        "\"coins\":250",
+        "\"coins\":{\"int\":\"250\"}",
+        "\"coins\":{\"int\":2.5}",
+        "\"coins\":{\"int\":99999999999}",
+        "\"coins\":{\"float\":1e40}",
+        "\"coins\":{\"float\":\"loud\"}",
+        "\"coins\":{\"string\":5}",
+        "\"coins\":{\"bool\":true}",
+        "\"coins\":{}",
+        "\"coins\":{\"int\":1,\"string\":\"x\"}",
+        "\"coins\":{\"int\":1,\"int\":2}",
+        "\"coins\":{\"int\":1},\"coins\":{\"int\":2}",
+    }.Select(bad => new object[] { bad });
 
     private static byte[] Concat(string a, byte[] b, string c) =>
         Encoding.UTF8.GetBytes(a).Concat(b).Concat(Encoding.UTF8.GetBytes(c)).ToArray();
@@ -61,8 +73,6 @@ public class DamagedSettingsTests
         var s = new StoredSettings(dir.Path);
 
         Assert.True(StoredFileState.SetAside == s.LoadState, what);
-        Assert.Equal(-9, s.GetInt("coins", -9));
-        Assert.Equal("-9", s.GetString("name", "-9"));
         Assert.Empty(s.Keys);
         var error = Assert.Single(log.Lines);
         Assert.Equal(LogLevel.Error, error.Level);
@@ -77,6 +87,100 @@ public class DamagedSettingsTests
         Assert.Equal(1, new StoredSettings(dir.Path).GetInt("coins"));
         Assert.Equal(content, File.ReadAllBytes(s.SetAsidePath!));
         Assert.Single(log.Lines);
+    }
+
+    [Theory]
+    [MemberData(nameof(FilesWithABadEntry))]
+    public void A_bad_entry_is_left_out_the_rest_is_kept_and_the_original_is_kept_aside(string bad)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File(StoredSettings.DefaultFileName);
+        byte[] content = Encoding.UTF8.GetBytes("{\"version\":1,\"values\":{" + Ana + "," + bad + "}}");
+        File.WriteAllBytes(path, content);
+        using var rt = new Runtime();
+        var log = new MemoryLogSink();
+        rt.Log.AddSink(log);
+
+        var s = new StoredSettings(dir.Path);
+
+        Assert.Equal(StoredFileState.PartlyDamaged, s.LoadState);
+        Assert.Equal(new[] { "name" }, s.Keys);
+        Assert.Equal("Ana", s.GetString("name"));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("'coins'", error);
+        Assert.Contains(s.SetAsidePath!, error);
+        Assert.Equal(content, File.ReadAllBytes(s.SetAsidePath!));
+        // what still read is on disk again at once, without the bad entry
+        var back = new StoredSettings(dir.Path);
+        Assert.Equal(StoredFileState.Loaded, back.LoadState);
+        Assert.Equal(new[] { "name" }, back.Keys);
+    }
+
+    /// <summary>Things that are not a stored file at all where one belongs: none may hang the game or
+    /// be read for ever; each is set aside like a damaged file.</summary>
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a pipe")]
+    [InlineData("a link to the zero device")]
+    [InlineData("a file far too large")]
+    public void Special_files_are_set_aside_without_hanging_or_reading_for_ever(string what)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File(StoredSettings.DefaultFileName);
+        switch (what)
+        {
+            case "a folder":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside.txt"), "keep me");
+                break;
+            case "a pipe":
+                if (!OperatingSystem.IsLinux()) return;
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+            case "a link to the zero device":
+                if (!OperatingSystem.IsLinux()) return;
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                using (var fs = File.Create(path)) fs.SetLength(17L * 1024 * 1024); // sparse: costs no disk
+                break;
+        }
+        using var rt = new Runtime();
+        var log = new MemoryLogSink();
+        rt.Log.AddSink(log);
+
+        var load = Task.Run(() => { rt.MakeCurrent(); return new StoredSettings(dir.Path); });
+        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), $"loading {what} hung");
+        var s = load.Result;
+
+        Assert.Equal(StoredFileState.SetAside, s.LoadState);
+        Assert.Empty(s.Keys);
+        Assert.Single(log.Errors);
+        if (what == "a folder") Assert.Equal("keep me", File.ReadAllText(Path.Combine(s.SetAsidePath!, "inside.txt")));
+        s.SetInt("coins", 3);
+        Assert.Equal(3, new StoredSettings(dir.Path).GetInt("coins"));
+    }
+
+    [UnreadableFileFact]
+    public void A_file_the_system_refuses_to_read_is_not_damage_it_is_left_alone_and_nothing_is_written()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File(StoredSettings.DefaultFileName);
+        UnreadableFileFact.Plant(path);
+        using var rt = new Runtime();
+        var log = new MemoryLogSink();
+        rt.Log.AddSink(log);
+
+        var s = new StoredSettings(dir.Path);
+
+        Assert.Equal(StoredFileState.Unreadable, s.LoadState);
+        Assert.False(s.IsPersistent);
+        Assert.Contains("could not be read", Assert.Single(log.Errors));
+        Assert.Contains("playing without saving", log.Errors.Single());
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+        s.SetInt("coins", 5);
+        Assert.Equal(5, s.GetInt("coins"));
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir.Path));
     }
 
     [Fact]
@@ -109,23 +213,29 @@ public class DamagedSettingsTests
         Assert.Equal(3, asides.Distinct().Count());
         for (int i = 0; i < 3; i++) Assert.Equal("damaged " + i, File.ReadAllText(asides[i]));
     }
+}
 
-    [Fact]
-    public void A_folder_in_place_of_the_file_is_set_aside_too()
+/// <summary>A test that needs a file the system refuses to read: a file without read permission (for
+/// a user other than root), or for root a link to a write-only kernel file. Skipped where neither can be made.</summary>
+public sealed class UnreadableFileFact : FactAttribute
+{
+    private const string WriteOnlyKernelFile = "/sys/bus/pci/rescan";
+
+    public UnreadableFileFact()
     {
-        using var dir = new TempFolder();
-        string path = dir.File(StoredSettings.DefaultFileName);
-        Directory.CreateDirectory(path);
-        File.WriteAllText(Path.Combine(path, "inside.txt"), "keep me");
-        using var rt = new Runtime();
-        var log = new MemoryLogSink();
-        rt.Log.AddSink(log);
+        if (!OperatingSystem.IsLinux()) Skip = "needs Linux file permissions";
+        else if (Environment.UserName == "root" && !File.Exists(WriteOnlyKernelFile))
+            Skip = "running as root with no write-only kernel file to point at";
+    }
 
-        var s = new StoredSettings(dir.Path);
-        Assert.Equal(StoredFileState.SetAside, s.LoadState);
-        Assert.Single(log.Errors);
-        Assert.Equal("keep me", File.ReadAllText(Path.Combine(s.SetAsidePath!, "inside.txt")));
-        s.SetInt("coins", 3);
-        Assert.Equal(3, new StoredSettings(dir.Path).GetInt("coins"));
+    public static void Plant(string path)
+    {
+        if (Environment.UserName == "root")
+        {
+            File.CreateSymbolicLink(path, WriteOnlyKernelFile);
+            return;
+        }
+        File.WriteAllText(path, "{\"version\":1,\"values\":{}}");
+        File.SetUnixFileMode(path, UnixFileMode.None);
     }
 }

@@ -233,8 +233,9 @@ public class StoredSettingsTests
         rt.Log.AddSink(log);
         var s = new StoredSettings(dir.Path);
         s.SetInt("coins", 1);
-        // a folder where the temporary file must go makes every write fail, even for root
-        string blocker = AtomicFile.TempPathFor(s.FilePath!, Environment.ProcessId);
+        // a folder where the file goes makes every write fail, even for root
+        string blocker = s.FilePath!;
+        File.Delete(blocker);
         Directory.CreateDirectory(blocker);
 
         s.SetInt("coins", 2);
@@ -243,7 +244,7 @@ public class StoredSettingsTests
         Assert.Contains("could not be saved", log.Errors.Single());
         Assert.Equal(2, s.GetInt("coins"));
         Assert.True(s.HasUnsavedChanges);
-        Assert.Equal(1, new StoredSettings(dir.Path).GetInt("coins")); // the old file is whole
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp")); // a failed write leaves no temporary file
 
         Directory.Delete(blocker);
         s.Save();
@@ -281,13 +282,15 @@ public class StoredSettingsTests
             rtB.Dispose();
         }
 
-        if (DataFolder.Chosen == null)
+        // a runtime the host gave no store keeps its values in memory, its own
+        using (var rt = new Runtime())
         {
-            using var rt = new Runtime();
             var store = StoredSettings.Current;
             Assert.False(store.IsPersistent);
             Assert.Null(store.FilePath);
             Assert.Same(store, StoredSettings.Current);
+            using var other = new Runtime();
+            Assert.NotSame(store, StoredSettings.Current);
         }
     }
 }

@@ -40,6 +40,8 @@ public sealed class ScreensFixture : IDisposable
         Runtime.Log.AddSink(Log);
         Runtime.ClockOverride = () => Now;
         StoredSettings.Install(Runtime, Settings);
+        // a data folder by name only: the recorders write nothing into it
+        DataFolder.Install(Runtime, Path.Combine(Path.GetTempPath(), "pedalora-screens-" + Guid.NewGuid().ToString("N")));
         var services = GameServices.Of(Runtime);
         services.Links = Links;
         services.ScreenCapture = Capture;

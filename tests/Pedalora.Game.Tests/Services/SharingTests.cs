@@ -24,6 +24,7 @@ public class SharingTests
     public void Two_shares_in_a_row_use_the_same_file_in_the_data_folder()
     {
         using var f = new ScreensFixture();
+        string folder = DataFolder.Of(f.Runtime)!.Path;
         var sharing = f.Screens.Sharing;
         Assert.Equal("screenshot.jpg", sharing.Filename);
         f.Runtime.Time.TimeScale = 1f;
@@ -32,8 +33,8 @@ public class SharingTests
         f.Seconds(0.6f);
         Assert.Equal(new[] { ("screenshot.jpg", 1), ("screenshot.jpg", 1) }, f.Capture.Captures);
         Assert.Equal(2, f.ShareSheet.Requests.Count);
-        Assert.All(f.ShareSheet.Requests, r => Assert.Equal(DataFolder.Path + "/screenshot.jpg", r.FilePath));
-        Assert.Equal(2, f.Log.Count("Share screenshot at path: " + DataFolder.Path + "/screenshot.jpg"));
+        Assert.All(f.ShareSheet.Requests, r => Assert.Equal(folder + "/screenshot.jpg", r.FilePath));
+        Assert.Equal(2, f.Log.Count("Share screenshot at path: " + folder + "/screenshot.jpg"));
     }
 
     [Fact]

@@ -137,6 +137,8 @@ public class PurchaseRecordTests : IDisposable
         new object[] { "{\"mPurchaseInfoList\":[{\"itemCoinCount\":0,\"hasItemPurchased\":true},{\"itemCoinCount\":300,\"hasItemPurchased\":true},{\"itemCo", new bool[] { true, true, false } },
         // a record of the wrong kind: the others are read
         new object[] { "{\"mPurchaseInfoList\":[{\"itemCoinCount\":0,\"hasItemPurchased\":true},{\"itemCoinCount\":\"x\",\"hasItemPurchased\":false},{\"itemCoinCount\":750,\"hasItemPurchased\":true}]}", new bool[] { true, false, true } },
+        // a price below zero would pay the player for buying: the prices come from the table again
+        new object[] { "{\"mPurchaseInfoList\":[{\"itemCoinCount\":0,\"hasItemPurchased\":true},{\"itemCoinCount\":-300,\"hasItemPurchased\":false},{\"itemCoinCount\":750,\"hasItemPurchased\":true}]}", new bool[] { true, false, true } },
     };
 
     [Theory]
@@ -178,11 +180,14 @@ public class PurchaseRecordTests : IDisposable
     [Fact]
     public void The_text_round_trips_through_the_reader()
     {
-        var list = PurchaseList.FromPrices(new[] { 5, -3, 2147483647 })!;
+        var list = PurchaseList.FromPrices(new[] { 5, 3, 2147483647 })!;
         list.mPurchaseInfoList[2].hasItemPurchased = true;
         string text = list.ToJson();
-        Assert.Equal("{\"mPurchaseInfoList\":[{\"itemCoinCount\":0,\"hasItemPurchased\":true},{\"itemCoinCount\":-3,\"hasItemPurchased\":false},{\"itemCoinCount\":2147483647,\"hasItemPurchased\":true}]}", text);
+        Assert.Equal("{\"mPurchaseInfoList\":[{\"itemCoinCount\":0,\"hasItemPurchased\":true},{\"itemCoinCount\":3,\"hasItemPurchased\":false},{\"itemCoinCount\":2147483647,\"hasItemPurchased\":true}]}", text);
         Assert.True(PurchaseList.TryParse(text, out var back, out _));
         Assert.Equal(text, back.ToJson());
+        // a price below zero is not one the game writes
+        Assert.False(PurchaseList.TryParse(text.Replace(":3,", ":-3,"), out _, out string reason));
+        Assert.Contains("below zero", reason);
     }
 }
