@@ -354,7 +354,7 @@ public sealed class LocalLeaderboard : ILeaderboard
                 string name = CleanName(n.GetString());
                 list.Add(new LeaderboardEntry(name.Length > 0 ? name : "?", score, date));
             }
-            if (bad > 0) problems.Add($"{bad} entr{(bad == 1 ? "y" : "ies")} of the board '{shown}' {(bad == 1 ? "is" : "are")} not a name, a distance and a date");
+            if (bad > 0) problems.Add(string.Create(CultureInfo.InvariantCulture, $"{bad} entr{(bad == 1 ? "y" : "ies")} of the board '{shown}' {(bad == 1 ? "is" : "are")} not a name, a distance and a date"));
             SortAndTrim(list);
             stored.Boards[board.Name] = list;
         }

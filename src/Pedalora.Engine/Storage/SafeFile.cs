@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
@@ -68,7 +69,7 @@ internal static partial class SafeFile
         }
         if (size > maxBytes)
         {
-            reason = $"it is {size} bytes, far larger than a stored file can be";
+            reason = string.Create(CultureInfo.InvariantCulture, $"it is {size} bytes, far larger than a stored file can be");
             return ReadOutcome.NotAStoredFile;
         }
         return ReadCapped(handle, maxBytes, out bytes, out reason);
@@ -85,7 +86,7 @@ internal static partial class SafeFile
             var info = new FileInfo(path);
             if (info.Length > maxBytes)
             {
-                reason = $"it is {info.Length} bytes, far larger than a stored file can be";
+                reason = string.Create(CultureInfo.InvariantCulture, $"it is {info.Length} bytes, far larger than a stored file can be");
                 return ReadOutcome.NotAStoredFile;
             }
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -117,7 +118,7 @@ internal static partial class SafeFile
                 offset += n;
                 if (offset > maxBytes)
                 {
-                    reason = $"it is more than {maxBytes} bytes, far larger than a stored file can be";
+                    reason = string.Create(CultureInfo.InvariantCulture, $"it is more than {maxBytes} bytes, far larger than a stored file can be");
                     return ReadOutcome.NotAStoredFile;
                 }
             }

@@ -101,7 +101,7 @@ internal sealed class StoredDocument
         {
             // some entries were bad: the rest is kept, the original is copied aside whole
             string list = string.Join("; ", problems.Take(ProblemsNamed)) +
-                          (problems.Count > ProblemsNamed ? $"; and {problems.Count - ProblemsNamed} more" : "");
+                          (problems.Count > ProblemsNamed ? string.Create(CultureInfo.InvariantCulture, $"; and {problems.Count - ProblemsNamed} more") : "");
             try
             {
                 SetAsidePath = AtomicFile.WriteAside(path, bytes, DateTime.Now);
@@ -151,7 +151,7 @@ internal sealed class StoredDocument
             if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
                 || !version.TryGetInt32(out int v))
                 throw new DamagedFileException("it has no version number");
-            if (v != Version) throw new DamagedFileException($"its version {v} is not one this game reads");
+            if (v != Version) throw new DamagedFileException(string.Create(CultureInfo.InvariantCulture, $"its version {v} is not one this game reads"));
             value = parseBody(root, problems);
             return null;
         }

@@ -123,7 +123,7 @@ public class DamagedSettingsTests
     [InlineData("a pipe")]
     [InlineData("a link to the zero device")]
     [InlineData("a file far too large")]
-    public void Special_files_are_set_aside_without_hanging_or_reading_for_ever(string what)
+    public async Task Special_files_are_set_aside_without_hanging_or_reading_for_ever(string what)
     {
         using var dir = new TempFolder();
         string path = dir.File(StoredSettings.DefaultFileName);
@@ -150,8 +150,9 @@ public class DamagedSettingsTests
         rt.Log.AddSink(log);
 
         var load = Task.Run(() => { rt.MakeCurrent(); return new StoredSettings(dir.Path); });
-        Assert.True(load.Wait(TimeSpan.FromSeconds(10)), $"loading {what} hung");
-        var s = load.Result;
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, $"loading {what} hung");
+        var s = await load;
+        rt.MakeCurrent();
 
         Assert.Equal(StoredFileState.SetAside, s.LoadState);
         Assert.Empty(s.Keys);
@@ -236,6 +237,6 @@ public sealed class UnreadableFileFact : FactAttribute
             return;
         }
         File.WriteAllText(path, "{\"version\":1,\"values\":{}}");
-        File.SetUnixFileMode(path, UnixFileMode.None);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.None);
     }
 }
