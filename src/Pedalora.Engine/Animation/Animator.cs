@@ -142,7 +142,7 @@ public sealed class Animator : Component
         var s = _base?.FindState(stateName);
         if (s == null)
         {
-            Debug.Log($"Animator on '{Name}' has no state '{stateName}'");
+            Debug.LogWarning($"Animator on '{Name}' has no state '{stateName}'");
             return;
         }
         _state = s.Index;
@@ -439,7 +439,7 @@ public sealed class Animator : Component
         var t = ResolvePath(curve.Path);
         if (t == null)
         {
-            Debug.Log($"Animator on '{Name}': clip '{clip.Name}' has no target '{curve.Path}'");
+            Debug.LogWarning($"Animator on '{Name}': clip '{clip.Name}' has no target '{curve.Path}'");
             return -1;
         }
         object key;
@@ -453,7 +453,7 @@ public sealed class Animator : Component
                 color = FindColorTarget(t.GameObject, curve.ComponentType);
                 if (color == null)
                 {
-                    Debug.Log($"Animator on '{Name}': clip '{clip.Name}' has no colour target at '{curve.Path}'");
+                    Debug.LogWarning($"Animator on '{Name}': clip '{clip.Name}' has no colour target at '{curve.Path}'");
                     return -1;
                 }
                 key = color;

@@ -299,7 +299,7 @@ public sealed class AnimatorOverrideController : RuntimeAnimatorController
             var o = FindOriginal(originalClipName);
             if (o == null)
             {
-                Pedalora.Engine.Core.Debug.Log($"Override controller '{Name}' has no clip '{originalClipName}'");
+                Pedalora.Engine.Core.Debug.LogWarning($"Override controller '{Name}' has no clip '{originalClipName}'");
                 return;
             }
             this[o] = value;

@@ -1,6 +1,33 @@
 namespace Pedalora.Engine.Core;
 
-public enum LogLevel { Info, Error }
+/// <summary>How much a log line matters, least first. Trace is the per-step and per-frame progress
+/// of the ride; info the events a run is made of; warning something missing or refused that the
+/// game works around; error a fault.</summary>
+public enum LogLevel { Trace, Info, Warning, Error }
+
+public static class LogLevels
+{
+    /// <summary>The names the command line takes, least first.</summary>
+    public static readonly IReadOnlyList<string> Names = new[] { "trace", "info", "warning", "error" };
+
+    public static bool TryParse(string text, out LogLevel level)
+    {
+        int i = -1;
+        for (int n = 0; n < Names.Count; n++)
+            if (string.Equals(Names[n], text, StringComparison.OrdinalIgnoreCase)) i = n;
+        level = i < 0 ? LogLevel.Info : (LogLevel)i;
+        return i >= 0;
+    }
+
+    /// <summary>The level's word in a log file: TRACE, INFO, WARNING or ERROR.</summary>
+    public static string Tag(LogLevel level) => level switch
+    {
+        LogLevel.Trace => "TRACE",
+        LogLevel.Info => "INFO",
+        LogLevel.Warning => "WARNING",
+        _ => "ERROR",
+    };
+}
 
 /// <summary>Receives every log line of a runtime: frame number, level and text.</summary>
 public interface ILogSink
@@ -28,33 +55,57 @@ public sealed class TextLogSink : ILogSink
     public void Write(long frame, LogLevel level, string text)
     {
         _writer.Write(frame);
-        _writer.Write(level == LogLevel.Error ? " ERROR " : " INFO ");
+        _writer.Write(' ');
+        _writer.Write(LogLevels.Tag(level));
+        _writer.Write(' ');
         // one line per entry, whatever the text holds
         _writer.WriteLine(text.Contains('\n') ? text.Replace("\r", "").Replace('\n', ' ') : text);
     }
 }
 
-/// <summary>The log of one runtime: counts lines and fans them out to sinks.</summary>
+/// <summary>The log of one runtime: counts lines by level and fans them out to the sinks that
+/// listen at that level.</summary>
 public sealed class DebugLog
 {
-    private ILogSink[] _sinks = Array.Empty<ILogSink>();
+    private (ILogSink Sink, LogLevel Least)[] _sinks = Array.Empty<(ILogSink, LogLevel)>();
+    private LogLevel _leastHeard = NoneHeard;
+    private readonly long[] _counts = new long[4];
     internal Func<long> FrameSource = () => 0;
 
-    public long InfoLines { get; private set; }
-    public long ErrorLines { get; private set; }
+    private const LogLevel NoneHeard = (LogLevel)int.MaxValue;
+
+    /// <summary>Lines written at this level, whether or not a sink heard them.</summary>
+    public long Lines(LogLevel level) => _counts[(int)level];
+    public long ErrorLines => _counts[(int)LogLevel.Error];
+    public long WarningLines => _counts[(int)LogLevel.Warning];
     /// <summary>False when no sink listens; callers may skip building costly texts.</summary>
     public bool HasSinks => _sinks.Length > 0;
+    /// <summary>True when some sink takes lines of this level.</summary>
+    public bool Hears(LogLevel level) => level >= _leastHeard;
 
-    public void AddSink(ILogSink sink) => _sinks = _sinks.Append(sink).ToArray();
-    public void RemoveSink(ILogSink sink) => _sinks = _sinks.Where(s => s != sink).ToArray();
+    /// <summary>Adds a sink that takes every line at <paramref name="least"/> or above (all by default).</summary>
+    public void AddSink(ILogSink sink, LogLevel least = LogLevel.Trace)
+    {
+        _sinks = _sinks.Append((sink, least)).ToArray();
+        Refresh();
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        _sinks = _sinks.Where(s => s.Sink != sink).ToArray();
+        Refresh();
+    }
+
+    private void Refresh() => _leastHeard = _sinks.Length == 0 ? NoneHeard : _sinks.Min(s => s.Least);
 
     public void Write(LogLevel level, string text)
     {
-        if (level == LogLevel.Error) ErrorLines++; else InfoLines++;
+        _counts[(int)level]++;
+        if (level < _leastHeard) return;
         var sinks = _sinks;
-        if (sinks.Length == 0) return;
         long frame = FrameSource();
-        for (int i = 0; i < sinks.Length; i++) sinks[i].Write(frame, level, text);
+        for (int i = 0; i < sinks.Length; i++)
+            if (level >= sinks[i].Least) sinks[i].Sink.Write(frame, level, text);
     }
 
     /// <summary>Used when no runtime is current (start-up, tools).</summary>
@@ -66,7 +117,11 @@ public static class Debug
 {
     private static DebugLog Target => Runtime.CurrentOrNull?.Log ?? DebugLog.Global;
 
-    public static bool Enabled => Target.HasSinks;
+    /// <summary>True when info lines are heard; callers may skip building costly texts.</summary>
+    public static bool Enabled => Target.Hears(LogLevel.Info);
+    /// <summary>Per-step and per-frame progress: heard only at the trace level.</summary>
+    public static void LogTrace(string text) => Target.Write(LogLevel.Trace, text);
     public static void Log(string text) => Target.Write(LogLevel.Info, text);
+    public static void LogWarning(string text) => Target.Write(LogLevel.Warning, text);
     public static void LogError(string text) => Target.Write(LogLevel.Error, text);
 }

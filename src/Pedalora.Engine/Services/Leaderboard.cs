@@ -118,7 +118,7 @@ public sealed class LocalLeaderboard : ILeaderboard
         var prompt = NamePrompt;
         if (prompt == null)
         {
-            Debug.Log("Sign-in failed: there is no way to ask for a name yet.");
+            Debug.LogWarning("Sign-in failed: there is no way to ask for a name yet.");
             done?.Invoke(false);
             return;
         }
@@ -175,7 +175,7 @@ public sealed class LocalLeaderboard : ILeaderboard
         }
         if (score < 0)
         {
-            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Score not reported: {score} is not a distance."));
+            Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Score not reported: {score} is not a distance."));
             done?.Invoke(false);
             return;
         }

@@ -135,7 +135,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
     {
         if (!LinkRules.TryCheckLink(address, out string url, out string reason))
         {
-            Debug.Log($"Link not opened: {reason}.");
+            Debug.LogWarning($"Link not opened: {reason}.");
             return false;
         }
         ProcessStartInfo psi;
@@ -156,7 +156,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
     {
         if (!LinkRules.TryCheckFolder(_dataFolder, path, out string full, out string reason))
         {
-            Debug.Log($"Folder not opened: {reason}.");
+            Debug.LogWarning($"Folder not opened: {reason}.");
             return false;
         }
         var psi = new ProcessStartInfo

@@ -42,7 +42,7 @@ public sealed class BackgroundColorManager : Behaviour
             // a blend time of zero or less shows the target at once rather than dividing by zero
             float t = colorChangeTime > 0f ? time / colorChangeTime : 1f;
             mBackground.BackgroundColor = Color.Lerp(mCurrentColor, target, t);
-            Debug.Log("Update background color");
+            Debug.LogTrace("Update background color");
         }
         if (SameColor(mBackground.BackgroundColor, target))
         {

@@ -83,7 +83,7 @@ public sealed class StartAnimCameraController : Behaviour
         {
             Sweep(cameraGroup1, cameraGroup1InitialPosition, cameraGroup1InitialSize, mCameraGroup1FinalPosition, mCameraGroup1FinalZoom, t);
             Sweep(cameraGroup2, cameraGroup2InitialPosition, cameraGroup2InitialSize, mCameraGroup2FinalPosition, mCameraGroup2FinalZoom, t);
-            Debug.Log("Show start anim");
+            Debug.LogTrace("Show start anim");
         }
         else
         {

@@ -279,7 +279,7 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
         if (last - now > GiftInterval)
         {
             store.SetString(key, FormatBonusDate(now));
-            Debug.Log("The last gift's time lies more than a day ahead of the clock: the gift's day starts again now");
+            Debug.LogWarning("The last gift's time lies more than a day ahead of the clock: the gift's day starts again now");
             return now - ParseOrNow(FormatBonusDate(now), now);
         }
         return now - last;

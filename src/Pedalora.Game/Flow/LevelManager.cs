@@ -244,7 +244,7 @@ public sealed class LevelManager : Behaviour
         mScoreCanvas?.SetActive(false);
         mGameOverCanvas?.SetActive(false);
         if (Runtime.Current.Scenes.IsRegistered(SelectionSceneIndex)) SceneManager.LoadSceneAsync(SelectionSceneIndex, LoadSceneMode.Additive);
-        else Debug.Log("No selection scene to load");
+        else Debug.LogWarning("No selection scene to load");
         Debug.Log("Load cycle selection");
     }
 

@@ -36,7 +36,7 @@ public sealed class ScoreController : Behaviour
         if (Time.GameTime - lastUpdateTime < HighscoreTextInterval) return;
         if (mHighscoreText != null) mHighscoreText.Value = FormatDistance(score);
         lastUpdateTime = Time.GameTime;
-        Debug.Log("Update high score text");
+        Debug.LogTrace("Update high score text");
     }
 
     /// <summary>Writes the coin count as " 007".</summary>

@@ -68,6 +68,6 @@ public sealed class CoinController : Behaviour
             showCoinEffect = false;
             Destroy(GameObject);
         }
-        Debug.Log("Show animation coin effect");
+        Debug.LogTrace("Show animation coin effect");
     }
 }

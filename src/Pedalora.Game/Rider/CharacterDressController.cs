@@ -20,7 +20,7 @@ public sealed class CharacterDressController : Behaviour
         if (index < 0 || index >= mDress.Count || index >= mDressColorCodes.Count)
         {
             // a damaged or foreign settings file must not leave the rider undressed
-            Debug.Log("Stored outfit index " + index.ToString(CultureInfo.InvariantCulture) + " is not an outfit: using outfit 0");
+            Debug.LogWarning("Stored outfit index " + index.ToString(CultureInfo.InvariantCulture) + " is not an outfit: using outfit 0");
             index = 0;
             if (mDress.Count == 0 || mDressColorCodes.Count == 0) return;
         }

@@ -149,7 +149,7 @@ public sealed class CycleController : Behaviour
                 mCharacterStateController.setCharacterStateFalling();
                 SetHeadSad(true);
                 activeStaicHand(false);
-                Debug.Log("Show falling left anim");
+                Debug.LogTrace("Show falling left anim");
             }
             else if (theta < -showFallingAnimationAngle)
             {
@@ -157,7 +157,7 @@ public sealed class CycleController : Behaviour
                 mCharacterStateController.setCharacterStateFalling();
                 SetHeadSad(true);
                 activeStaicHand(false);
-                Debug.Log("Show falling right anim");
+                Debug.LogTrace("Show falling right anim");
             }
             else
             {
@@ -165,7 +165,7 @@ public sealed class CycleController : Behaviour
                 mCharacterStateController.setCharacterStateCycling();
                 SetHeadSad(false);
                 activeStaicHand(handFixedWithBikeHandle);
-                Debug.Log("Show blank anim");
+                Debug.LogTrace("Show blank anim");
             }
             if (theta > 5f) mLevelManager?.showTutorialCanvas();
             else mLevelManager?.hideTutorialCanvas();
@@ -191,7 +191,7 @@ public sealed class CycleController : Behaviour
         }
 
         // 8
-        Debug.Log(hasUserTouchedScreenFirstTime ? "True" : "False");
+        Debug.LogTrace(hasUserTouchedScreenFirstTime ? "True" : "False");
     }
 
     /// <summary>The throw, in the step in which the tilt reaches the detach angle.</summary>
@@ -238,13 +238,13 @@ public sealed class CycleController : Behaviour
     public void setIsPressingLeft(bool isPressing)
     {
         isPressingLeft = isPressing;
-        if (isPressing) Debug.Log("Pressing Left ");
+        if (isPressing) Debug.LogTrace("Pressing Left ");
     }
 
     public void setIsPressingRight(bool isPressing)
     {
         isPressingRight = isPressing;
-        if (isPressing) Debug.Log("Pressing Right ");
+        if (isPressing) Debug.LogTrace("Pressing Right ");
     }
 
     public void setHasUserTouchedScreenForFirstTime(bool hasTouched) => hasUserTouchedScreenFirstTime = hasTouched;

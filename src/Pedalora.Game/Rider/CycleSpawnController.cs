@@ -30,7 +30,7 @@ public sealed class CycleSpawnController : Behaviour
         if (index < 0 || index >= cyclePrefabs.Count)
         {
             // a damaged or foreign settings file must not leave the game without a cycle
-            Debug.Log("Stored cycle index " + index.ToString(CultureInfo.InvariantCulture) + " is not a cycle: using cycle 0");
+            Debug.LogWarning("Stored cycle index " + index.ToString(CultureInfo.InvariantCulture) + " is not a cycle: using cycle 0");
             index = 0;
         }
         mCycleGameobject = cyclePrefabs[index].Clone(Transform);

@@ -65,7 +65,7 @@ public sealed class CycleSelectController : Behaviour
         if (cycleSelectionIndex < 0 || cycleSelectionIndex >= mCycleSelectionPrefabs.Count)
         {
             // a damaged or foreign settings file: show the first cycle instead of failing the screen
-            Debug.Log("Stored cycle index " + cycleSelectionIndex.ToString(CultureInfo.InvariantCulture) + " is not a cycle: showing cycle 0");
+            Debug.LogWarning("Stored cycle index " + cycleSelectionIndex.ToString(CultureInfo.InvariantCulture) + " is not a cycle: showing cycle 0");
             cycleSelectionIndex = 0;
         }
         if (outfitSelectionIndex < 0) outfitSelectionIndex = 0;

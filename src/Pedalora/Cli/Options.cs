@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pedalora.Engine.Core;
 
 namespace Pedalora.Cli;
 
@@ -14,6 +15,8 @@ public sealed class Options
     public string? DataDir { get; set; }
     public string? ReportFile { get; set; }
     public string? LogFile { get; set; }
+    /// <summary>The least level the log file takes.</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
     public bool Help { get; set; }
     public bool Version { get; set; }
     public int Width { get; set; } = 1280;
@@ -38,7 +41,8 @@ Usage: Pedalora [options]
   --seed N                 seed the game's random source (repeatable runs)
   --data-dir DIR           keep settings and files in DIR (created if missing)
   --report FILE            write a JSON summary of the run to FILE at exit
-  --log FILE               write every log line to FILE: frame, INFO or ERROR, text
+  --log FILE               write the log to FILE, one line each: frame, level, text
+  --log-level LEVEL        the least level the log file takes: trace, info (default), warning, error
   --size WxH               window size in pixels (default: as last time, else 1280x720)
   --fullscreen             start in full screen (F11 toggles)
   --capture FILE@T         save a PNG of the window at T seconds (repeatable)
@@ -78,6 +82,14 @@ Without --frames or --seconds a headless run lasts 600 frames (10 s).
                     break;
                 case "--report": o.ReportFile = Next("a file name"); break;
                 case "--log": o.LogFile = Next("a file name"); break;
+                case "--log-level":
+                {
+                    var v = Next("a level");
+                    if (!LogLevels.TryParse(v, out var level))
+                        throw new UsageException($"--log-level: unknown level '{v}' ({string.Join(", ", LogLevels.Names)}).");
+                    o.LogLevel = level;
+                    break;
+                }
                 case "--help": case "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;

@@ -55,7 +55,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             _ready = false;
         }
-        if (!_ready) Debug.Log(UnavailableMessage);
+        if (!_ready) Debug.LogWarning(UnavailableMessage);
     }
 
     public bool IsSilent => !_ready;

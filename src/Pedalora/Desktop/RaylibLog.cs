@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Pedalora.Desktop;
 
 /// <summary>Sends raylib's own messages (warnings and errors only) to the runtime's log as plain
-/// info lines prefixed "raylib:", never to the console.</summary>
+/// warning lines prefixed "raylib:", never to the console.</summary>
 internal static unsafe class RaylibLog
 {
     private static DebugLog? _target;
@@ -24,7 +24,7 @@ internal static unsafe class RaylibLog
         try
         {
             if (level < (int)TraceLogLevel.Warning || _target == null) return;
-            _target.Write(LogLevel.Info, "raylib: " + Format(text, args));
+            _target.Write(LogLevel.Warning, "raylib: " + Format(text, args));
         }
         catch
         {

@@ -41,7 +41,7 @@ public sealed class GameSession : IDisposable
         }
 
         var rt = new Runtime(options.Seed);
-        if (log != null) rt.Log.AddSink(new TextLogSink(log));
+        if (log != null) rt.Log.AddSink(new TextLogSink(log), options.LogLevel);
         rt.ClockOffset = TimeSpan.FromHours(options.ClockOffsetHours);
         rt.Input.ScreenWidth = options.Width;
         rt.Input.ScreenHeight = options.Height;

@@ -83,11 +83,11 @@ public class RunLifecycleTests
         foreach (var d in reports)
         {
             h.Frame(40); // past the display's half second
-            int writes = h.Count("Update high score text");
+            string before = score.mHighscoreText!.Value;
             h.Hub.cycleDistanceCovered(d);
-            if (h.Count("Update high score text") > writes)
+            if (score.mHighscoreText.Value != before)
             {
-                Assert.Equal(ScoreController.FormatDistance(d), score.mHighscoreText!.Value);
+                Assert.Equal(ScoreController.FormatDistance(d), score.mHighscoreText.Value);
                 seen.Add(d);
             }
         }

@@ -80,8 +80,13 @@ public class CoinTests
         var cam = h.Runtime.FindWithTag("coin_cam")!.GetComponent<Camera>()!;
         var end = cam.ViewportToWorldPoint(new Vector3(1f + MarkerTemplates.CoinFlightEndOffset.X, 1f + MarkerTemplates.CoinFlightEndOffset.Y, 0f));
         Assert.True(coin.Transform.Position.X > 3f && coin.Transform.Position.X < end.X);
-        Assert.True(h.FrameUntil(() => coin.GameObject.IsPendingDestroy || coin.GameObject.IsDestroyed, 40));
-        Assert.InRange(h.Count("Show animation coin effect") - frozenFrames, 58, 63);
+        int flightFrames = 30;
+        while (!coin.GameObject.IsPendingDestroy && !coin.GameObject.IsDestroyed && flightFrames < 70)
+        {
+            h.Frame();
+            flightFrames++;
+        }
+        Assert.InRange(flightFrames, 58, 63); // one second of game time
     }
 }
 

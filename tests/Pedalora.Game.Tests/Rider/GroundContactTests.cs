@@ -39,13 +39,12 @@ public class GroundContactTests
         h.Frame(2);
         DropBox(HeadTop(h), "ground");
         Assert.True(h.FrameUntil(() => h.State == GameManager.STATE.GAME_OVER, 60));
-        Assert.Equal(1, h.Log.CountStartingWith("Gameover "));
+        Assert.Equal(1, RunFigures.Current.Get("gameOvers"));
         Assert.Equal(CharacterStateController.STATE.GROUNDED, h.Rider.mCharacterCurrentState);
 
         // a second contact after game over does nothing
         DropBox(HeadTop(h) + new Vector2(0, 0.5f), "ground");
         h.Frame(40);
-        Assert.Equal(1, h.Log.CountStartingWith("Gameover "));
         Assert.Equal(1, RunFigures.Current.Get("gameOvers"));
     }
 
@@ -58,7 +57,7 @@ public class GroundContactTests
         DropBox(HeadTop(h), "Untagged");
         h.Frame(40);
         Assert.Equal(GameManager.STATE.RUNNING, h.State);
-        Assert.Equal(0, h.Log.CountStartingWith("Gameover "));
+        Assert.Equal(0, RunFigures.Current.Get("gameOvers"));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class BikeDustController : Behaviour
         {
             renderDustEmitter(hit.Collider!.Transform, new Vector2(x, y));
             lastDustParticleXPosition = x;
-            Debug.Log("Render Dust");
+            Debug.LogTrace("Render Dust");
         }
     }
 

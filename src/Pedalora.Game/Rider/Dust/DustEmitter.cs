@@ -21,6 +21,6 @@ public sealed class DustEmitter : Behaviour
         var puff = mDustPrefab.Clone(Transform);
         puff.Transform.Position = new Vector3(point.X, point.Y + 0.5f, 0f);
         count++;
-        Debug.Log("Emit Dust");
+        Debug.LogTrace("Emit Dust");
     }
 }

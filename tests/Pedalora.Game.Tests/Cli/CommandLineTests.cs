@@ -1,0 +1,60 @@
+using Pedalora.Cli;
+using Pedalora.Engine.Core;
+using Pedalora.Game.Tests.Desktop;
+using Pedalora.Headless;
+using Pedalora.Hosting;
+
+namespace Pedalora.Game.Tests.Cli;
+
+/// <summary>The command line: the log's level, bad values refused in one line with exit code 2.</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new string[0], LogLevel.Info)]
+    [InlineData(new[] { "--log-level", "trace" }, LogLevel.Trace)]
+    [InlineData(new[] { "--log-level", "warning" }, LogLevel.Warning)]
+    [InlineData(new[] { "--log-level", "Error" }, LogLevel.Error)]
+    public void The_log_level_is_info_unless_named(string[] args, LogLevel level) =>
+        Assert.Equal(level, Options.Parse(args).LogLevel);
+
+    [Theory]
+    [InlineData(new[] { "--log-level", "loud" }, "--log-level: unknown level 'loud' (trace, info, warning, error).")]
+    [InlineData(new[] { "--log-level" }, "--log-level needs a level.")]
+    [InlineData(new[] { "--log-level", "--headless" }, "--log-level needs a level.")]
+    public void A_bad_log_level_is_refused(string[] args, string message) =>
+        Assert.Equal(message, Assert.Throws<UsageException>(() => Options.Parse(args)).Message);
+
+    [Fact]
+    public void The_program_refuses_a_bad_value_in_one_line_with_exit_code_2()
+    {
+        var (code, stdout, stderr) = WindowSmokeTests.RunProgram(new[] { "--headless", "--log-level", "loud" });
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal("pedalora: --log-level: unknown level 'loud' (trace, info, warning, error).", stderr.TrimEnd('\n'));
+    }
+
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData("trace", true, true)]
+    [InlineData("error", false, false)]
+    public void The_log_file_takes_lines_of_its_level_and_above(string? level, bool trace, bool info)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pedalora-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string file = Path.Combine(dir, "run.log");
+            var args = new List<string> { "--headless", "--frames", "240", "--seed", "4", "--autopilot", "hold", "--data-dir", dir, "--log", file };
+            if (level != null) args.AddRange(new[] { "--log-level", level });
+            using (var session = GameSession.Create(Options.Parse(args)))
+                Assert.Equal(0, HeadlessHost.Run(session));
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(trace, lines.Any(l => l.EndsWith(" TRACE Show blank anim", StringComparison.Ordinal)));
+            Assert.Equal(info, lines.Any(l => l.EndsWith(" INFO Change character state", StringComparison.Ordinal)));
+            Assert.Equal(trace, lines.Any(l => l.Contains(" TRACE ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
