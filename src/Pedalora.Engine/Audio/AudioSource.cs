@@ -52,6 +52,9 @@ public sealed class AudioSource : Component
     public bool Mute { get; set; }
     /// <summary>The mixer group it is heard through; null goes straight to the master volume.</summary>
     public AudioMixerGroup? OutputGroup { get; set; }
+    /// <summary>Goes on playing while its audio system is paused (interface sounds of the screens
+    /// shown over a held game); other sources are held in place meanwhile.</summary>
+    public bool IgnorePause { get; set; }
     /// <summary>Plays the clip each time the source becomes active and enabled.</summary>
     public bool PlayOnAwake { get; set; }
 

@@ -46,7 +46,6 @@ public sealed class AudioSystem : IFrameSystem
             }
             _voiced.Clear();
             _backend = value;
-            if (_paused) _backend.SetPaused(true);
         }
     }
 
@@ -88,8 +87,9 @@ public sealed class AudioSystem : IFrameSystem
         }
     }
 
-    /// <summary>True while the host holds the game: the backend's voices stay where they are
-    /// (no sound plays on) until it is set back.</summary>
+    /// <summary>True while the host holds the game: every voice fades out and stays where it is
+    /// until it is set back, except those of sources that <see cref="AudioSource.IgnorePause"/>
+    /// (interface sounds), which go on. Held sources neither start nor advance meanwhile.</summary>
     public bool Paused
     {
         get => _paused;
@@ -97,7 +97,11 @@ public sealed class AudioSystem : IFrameSystem
         {
             if (_paused == value) return;
             _paused = value;
-            _backend.SetPaused(value);
+            for (int i = 0; i < _voiced.Count; i++)
+            {
+                var s = _voiced[i];
+                if (s.Voice != 0 && !s.IgnorePause) _backend.SetHeld(s.Voice, value);
+            }
         }
     }
 
@@ -195,6 +199,7 @@ public sealed class AudioSystem : IFrameSystem
             {
                 var s = _sources[i];
                 if (s == null || !s.IsActiveAndEnabled) continue;
+                if (_paused && !s.IgnorePause) continue;
                 try { Step(s, dt); }
                 catch (Exception ex) { _runtime.ReportException(s, "AudioSource", ex); }
             }
@@ -262,6 +267,7 @@ public sealed class AudioSystem : IFrameSystem
         if (s.Voice != 0) _backend.FreeVoice(s.Voice);
         s.Voice = _backend.CreateVoice(clip);
         s.VoiceClip = s.Voice != 0 ? clip : null;
+        if (s.Voice != 0 && _paused && !s.IgnorePause) _backend.SetHeld(s.Voice, true);
         s.SentVolume = -1f;
         s.SentPitch = -1f;
         if (s.Voice != 0 && !_voiced.Contains(s)) _voiced.Add(s);

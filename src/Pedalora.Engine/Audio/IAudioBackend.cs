@@ -21,8 +21,8 @@ public interface IAudioBackend : IDisposable
     void SetPitch(int voice, float pitch);
     bool IsPlaying(int voice);
 
-    /// <summary>Holds every voice where it is (the game is paused) or lets them go on from there.</summary>
-    void SetPaused(bool paused);
+    /// <summary>Holds a voice where it is (its game is paused), silent, or lets it go on from there.</summary>
+    void SetHeld(int voice, bool held);
 
     /// <summary>Once a frame after the voices were set (streams are fed here).</summary>
     void Update(float realDeltaSeconds);
@@ -43,14 +43,13 @@ public sealed class NullAudioBackend : IAudioBackend
         public float Position { get; internal set; }
         public int Plays { get; internal set; }
         public bool Freed { get; internal set; }
+        /// <summary>Held in place: a playing voice does not advance.</summary>
+        public bool Held { get; internal set; }
     }
 
     private readonly List<Voice> _voices = new();
 
     public bool IsSilent => true;
-
-    /// <summary>True while the voices are held: playing ones keep their place and do not advance.</summary>
-    public bool Paused { get; private set; }
 
     /// <summary>Every voice made, freed ones included; handle = index + 1.</summary>
     public IReadOnlyList<Voice> Voices => _voices;
@@ -113,15 +112,17 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public bool IsPlaying(int voice) => Get(voice)?.Playing ?? false;
 
-    public void SetPaused(bool paused) => Paused = paused;
+    public void SetHeld(int voice, bool held)
+    {
+        if (Get(voice) is { } v) v.Held = held;
+    }
 
     public void Update(float realDeltaSeconds)
     {
-        if (Paused) return;
         for (int i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];
-            if (!v.Playing) continue;
+            if (!v.Playing || v.Held) continue;
             v.Position += realDeltaSeconds * v.Pitch;
             float len = v.Clip.Length;
             if (v.Position < len) continue;

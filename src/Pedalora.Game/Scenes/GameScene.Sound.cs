@@ -23,6 +23,8 @@ public static partial class GameScene
             s.Clip = bank[clip];
             s.OutputGroup = mixer.FindGroup(group);
             s.Loop = loop;
+            // interface sounds go on while the host holds the game (the settings screen's click)
+            s.IgnorePause = group == GameMix.UiGroup;
             return s;
         }
         audio.mCoinAudioSource = Source(SoundBank.Coin, GameMix.EffectsGroup);

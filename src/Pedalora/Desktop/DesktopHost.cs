@@ -173,6 +173,7 @@ public static class DesktopHost
             // pause, settings and preferences; they apply the mode, vsync, volumes and keys now
             _comforts = new DesktopComforts(_rt, prefs, file, _window, _target);
             TextMetrics.Of(_comforts.Screens.Runtime).Measurer = _fonts;
+            _comforts.Screens.Audio.Backend = _audio; // the pause and settings screens click while the game is held
             _comforts.Paused = () => _touches.ReleaseAll();
             _comforts.PauseWhenInactive = session.TouchProducers.Count == 0;
             GameServices.Of(_rt).SettingsScreen = _comforts;
@@ -413,8 +414,9 @@ public static class DesktopHost
 
         public void Dispose()
         {
-            _comforts.Dispose();
             AudioSystem.For(_rt).Backend = new NullAudioBackend();
+            _comforts.Screens.Audio.Backend = new NullAudioBackend();
+            _comforts.Dispose();
             _audio.Dispose();
             TextMetrics.Of(_rt).Measurer = TextMetrics.Estimating;
             _fonts.Dispose();

@@ -52,7 +52,7 @@ public class PlayerVolumeTests
     }
 
     [Fact]
-    public void A_paused_audio_system_holds_every_voice_where_it_is_and_resumes_from_there()
+    public void A_paused_audio_system_holds_every_voice_where_it_is_but_interface_sounds_play_on()
     {
         using var rt = new Runtime();
         var system = AudioSystem.For(rt);
@@ -62,26 +62,39 @@ public class PlayerVolumeTests
         loop.Clip = Clip("pedal", 2f);
         loop.Loop = true;
         loop.Play();
+        var click = new GameObject("click").AddComponent<AudioSource>();
+        click.Clip = Clip("button", 0.5f);
+        click.IgnorePause = true;
+        click.Play();
         rt.Frame(0.1f);
         rt.Frame(0.1f);
-        var voice = backend.Voices[0];
+        var (voice, clickVoice) = (backend.Voices[0], backend.Voices[1]);
         float at = voice.Position;
 
         system.Paused = true;
-        Assert.True(backend.Paused);
-        backend.Update(5f); // whatever the backend is told, a held voice does not move on
+        Assert.True(voice.Held);
+        Assert.False(clickVoice.Held);
+        backend.Update(0.1f); // whatever the backend is told, a held voice does not move on
         Assert.Equal(at, voice.Position);
         Assert.True(voice.Playing);
+        Assert.True(clickVoice.Position > 0.1f);
 
-        // a new backend (device change) starts out held as well
+        // while held, a click started now reaches the backend at once
+        click.Play();
+        rt.Frame(0.1f);
+        Assert.Equal(2, clickVoice.Plays);
+
+        // a new backend (device change) gets the held source only once the pause ends
         var next = new NullAudioBackend();
         system.Backend = next;
-        Assert.True(next.Paused);
+        rt.Frame(0.1f);
+        Assert.DoesNotContain(next.Voices, v => v.Clip == loop.Clip);
         system.Paused = false;
-        Assert.False(next.Paused);
         rt.Frame(0.1f);
         rt.Frame(0.1f);
-        Assert.True(next.Voices[0].Playing);
-        Assert.True(next.Voices[0].Position > 0f);
+        var moved = Assert.Single(next.Voices, v => v.Clip == loop.Clip);
+        Assert.True(moved.Playing);
+        Assert.False(moved.Held);
+        Assert.True(moved.Position > 0f);
     }
 }

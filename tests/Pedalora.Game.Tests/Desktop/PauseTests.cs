@@ -2,6 +2,7 @@ using Pedalora.Desktop.Comforts;
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
+using Pedalora.Game.Sounds;
 
 namespace Pedalora.Game.Tests.Desktop;
 
@@ -57,7 +58,7 @@ public class PauseTests
         Assert.Equal(gameTime, time.GameTime);
         Assert.Equal(realTime, time.RealTime);
         Assert.False(h.Probe.WaitOver);
-        Assert.True(h.Audio.Paused);
+        Assert.True(h.Audio.Voices[0].Held);
         Assert.Equal(soundAt, h.Audio.Voices[0].Position);
 
         // back in focus the overlay stays until the player resumes
@@ -66,7 +67,7 @@ public class PauseTests
         Assert.True(h.Comforts.IsPaused);
 
         Assert.True(h.Step(Key.Escape));
-        Assert.False(h.Audio.Paused);
+        Assert.False(h.Audio.Voices[0].Held);
         // the first frame after the pause is one ordinary frame, not the paused wall time
         Assert.Equal((float)ComfortsHarness.FrameSeconds, h.LastGameStep, 6);
         Assert.Equal(realTime + ComfortsHarness.FrameSeconds, time.RealTime, 6);
@@ -148,10 +149,10 @@ public class PauseTests
         h.Frames(30);
         Assert.Equal(updates, h.Probe.Updates);
 
-        Assert.True(h.Audio.Paused);
+        Assert.True(AudioSystem.For(h.Game).Paused);
         h.Click("Done");
         Assert.False(h.Comforts.IsPaused);
-        Assert.False(h.Audio.Paused);
+        Assert.False(AudioSystem.For(h.Game).Paused);
         Assert.Equal("Resumed", h.Log.Lines[^1].Text);
         Assert.True(h.Step());
         Assert.Equal((float)ComfortsHarness.FrameSeconds, h.LastGameStep, 6);
@@ -169,6 +170,42 @@ public class PauseTests
 
 public class InactiveWindowTests
 {
+    [Fact]
+    public void The_click_that_opens_the_settings_and_the_screens_own_clicks_play_while_the_game_is_held()
+    {
+        using var h = new ComfortsHarness();
+        var screens = new NullAudioBackend();
+        h.Screens.Audio.Backend = screens;
+        var sounds = new GameObject("sounds");
+        var loop = sounds.AddComponent<AudioSource>();
+        loop.Clip = SoundBank.Shared[SoundBank.Pedalling];
+        loop.Loop = true;
+        var click = sounds.AddComponent<AudioSource>();
+        click.Clip = SoundBank.Shared[SoundBank.Button];
+        click.IgnorePause = true; // as the game's interface sounds are
+        loop.Play();
+        h.Frames(3);
+
+        // the menu's Settings button: its click plays in the frame that opens the screen
+        click.Play();
+        h.Probe.OpenSettingsNextFrame = true;
+        h.Step();
+        Assert.Equal(HostScreen.Settings, h.Screens.Showing);
+        var clickVoice = Assert.Single(h.Audio.Voices, v => v.Clip == click.Clip);
+        Assert.True(clickVoice.Playing);
+        Assert.False(clickVoice.Held);
+        Assert.True(Assert.Single(h.Audio.Voices, v => v.Clip == loop.Clip).Held);
+        h.Frames(2);
+        h.Audio.Update(0.05f);
+        Assert.True(clickVoice.Position > 0f); // it sounds on while the game stands still
+
+        // the settings screen's own buttons click too, Done included
+        h.Click("Done");
+        Assert.False(h.Comforts.IsPaused);
+        Assert.Equal(1, Assert.Single(screens.Voices).Plays);
+        Assert.Equal(SoundBank.Button, screens.Voices[0].Clip.Name);
+    }
+
     [Fact]
     public void With_a_stand_in_player_only_the_keys_pause()
     {

@@ -204,10 +204,12 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
         _appliedVersion = p.Version;
         if (!first) _unsaved = true;
 
-        var audio = AudioSystem.For(_game);
-        audio.MasterVolume = p.MasterVolume;
-        audio.EffectsVolume = p.EffectsVolume;
-        audio.MasterMute = p.Mute;
+        foreach (var audio in new[] { AudioSystem.For(_game), Screens.Audio })
+        {
+            audio.MasterVolume = p.MasterVolume;
+            audio.EffectsVolume = p.EffectsVolume;
+            audio.MasterMute = p.Mute;
+        }
 
         if (_window != null)
         {

@@ -1,10 +1,13 @@
 using System.Numerics;
+using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
+using Pedalora.Game.Sound;
+using Pedalora.Game.Sounds;
 
 namespace Pedalora.Desktop.Comforts;
 
@@ -46,6 +49,7 @@ public sealed class HostScreens : IDisposable
             if (forwardLogTo != null) _ui.Log.AddSink(new ForwardSink(forwardLogTo));
             BuildPause();
             BuildSettings();
+            AddClickSounds();
             _pauseRoot.SetActive(false);
             _settingsRoot.SetActive(false);
         }
@@ -54,6 +58,28 @@ public sealed class HostScreens : IDisposable
             previous?.MakeCurrent();
         }
     }
+
+    /// <summary>Every button of the screens clicks as it is pressed, through the screens' own
+    /// audio system, which plays on while the game's sounds are held.</summary>
+    private void AddClickSounds()
+    {
+        var click = new GameObject("Click").AddComponent<AudioSource>();
+        click.Clip = SoundBank.Shared[SoundBank.Button];
+        click.Volume = AudioMixer.DbToLinear(GameMix.UiDb);
+        foreach (var root in new[] { _pauseRoot, _settingsRoot })
+            foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
+            {
+                var handler = b.OnClick;
+                b.OnClick = () =>
+                {
+                    click.Play();
+                    handler?.Invoke();
+                };
+            }
+    }
+
+    /// <summary>The screens' sound (the host gives it the game's device and the player's volumes).</summary>
+    public AudioSystem Audio => AudioSystem.For(_ui);
 
     /// <summary>The screens' own runtime (the host draws its canvases).</summary>
     public Runtime Runtime => _ui;
@@ -231,7 +257,7 @@ public sealed class HostScreens : IDisposable
         center = default;
         var root = Showing switch { HostScreen.Pause => _pauseRoot, HostScreen.Settings => _settingsRoot, _ => null };
         if (root == null) return false;
-        foreach (var b in root.GetComponentsInChildren<Button>())
+        foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
         {
             if (b.GameObject.Name != name || !b.IsActiveAndEnabled) continue;
             center = b.GetComponent<RectTransform>()!.GetScreenRect().Center;
@@ -245,7 +271,7 @@ public sealed class HostScreens : IDisposable
     {
         var root = Showing switch { HostScreen.Pause => _pauseRoot, HostScreen.Settings => _settingsRoot, _ => null };
         if (root == null) return false;
-        foreach (var b in root.GetComponentsInChildren<Button>())
+        foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
         {
             if (b.GameObject.Name != name || !b.IsInteractableInHierarchy) continue;
             var previous = Runtime.CurrentOrNull;
