@@ -4,11 +4,16 @@ using Pedalora.Engine.Core;
 namespace Pedalora.Game.Sound;
 
 /// <summary>One audio source per sound effect, played or stopped on the hub's requests. The pedalling
-/// loop follows the cycle's speed: it runs above a speed ratio of 0.15, at a volume equal to the ratio.</summary>
+/// loop follows the cycle's speed: it starts above a speed ratio of 0.15 and plays at a volume equal
+/// to the ratio; once running it stops only at or below 0.08, so the dip in speed as a ride gets
+/// going (down to about 0.13 for a moment) does not break it up. Every sound the game starts goes
+/// through <see cref="Play"/>, and <see cref="Played"/> tells whoever watches (a visual cue).</summary>
 public sealed class AudioManager : Behaviour
 {
-    /// <summary>Speed ratio at or below which the pedalling loop is silent.</summary>
+    /// <summary>Speed ratio above which the pedalling loop starts.</summary>
     public const float PaddleThreshold = 0.15f;
+    /// <summary>Speed ratio at or below which a running pedalling loop stops.</summary>
+    public const float PaddleStopThreshold = 0.08f;
 
     public AudioSource? mCoinAudioSource;
     public AudioSource? mFireworkAudioSource;
@@ -20,33 +25,45 @@ public sealed class AudioManager : Behaviour
     public AudioSource? mScreenshotSource;
     public AudioSource? mCyclePaddleSource;
 
-    public void playCoinAudioClip() => mCoinAudioSource?.Play();
-    public void playFireworkAudioClip() => mFireworkAudioSource?.Play();
-    public void playCycleFallingAudioClip() => mCycleAudioSource?.Play();
+    /// <summary>Called with the clip's name each time a sound starts.</summary>
+    public event Action<string>? Played;
 
-    /// <summary>The stick's clack cuts a falling whistle that is still sounding.</summary>
+    public void playCoinAudioClip() => Play(mCoinAudioSource);
+    public void playFireworkAudioClip() => Play(mFireworkAudioSource);
+    public void playCycleFallingAudioClip() => Play(mCycleAudioSource);
+
+    /// <summary>The stick's clack cuts a falling whistle that is still sounding (the mixer fades it
+    /// out over a few milliseconds, so the cut does not click).</summary>
     public void playCycleCollisionAudioClip()
     {
         if (mCycleAudioSource != null && mCycleAudioSource.IsPlaying) mCycleAudioSource.Stop();
-        mCycleCollisionSource?.Play();
+        Play(mCycleCollisionSource);
     }
 
-    public void playCharacterCollisionAudioClip() => mCharacterCollisionSource?.Play();
-    public void playPurchaseAudioClip() => mPurchaseItemSource?.Play();
-    public void playButtonAudioClip() => mButtonSource?.Play();
-    public void playScreenshotAudioClip() => mScreenshotSource?.Play();
+    public void playCharacterCollisionAudioClip() => Play(mCharacterCollisionSource);
+    public void playPurchaseAudioClip() => Play(mPurchaseItemSource);
+    public void playButtonAudioClip() => Play(mButtonSource);
+    public void playScreenshotAudioClip() => Play(mScreenshotSource);
 
     public void playCyclePaddleAudioClip(float speed)
     {
         var s = mCyclePaddleSource;
         if (s == null) return;
-        if (speed > PaddleThreshold && !s.IsPlaying) s.Play();
-        if (speed <= PaddleThreshold && s.IsPlaying) s.Stop();
+        if (speed > PaddleThreshold && !s.IsPlaying) Play(s);
+        if (speed <= PaddleStopThreshold && s.IsPlaying) s.Stop();
         s.Volume = speed;
     }
 
     public void stopCyclePaddleAudioClip()
     {
         if (mCyclePaddleSource != null && mCyclePaddleSource.IsPlaying) mCyclePaddleSource.Stop();
+    }
+
+    /// <summary>The one place a game sound starts.</summary>
+    private void Play(AudioSource? source)
+    {
+        if (source?.Clip == null) return;
+        source.Play();
+        Played?.Invoke(source.Clip.Name);
     }
 }

@@ -11,14 +11,18 @@ namespace Pedalora.Game.Tests.Sound;
 public class AudioManagerTests
 {
     [Theory]
-    [InlineData(new[] { 0.1f, 0.2f, 0.5f, 0.1f }, new[] { false, true, true, false })]
+    [InlineData(new[] { 0.1f, 0.2f, 0.5f, 0.1f }, new[] { false, true, true, true })]
     [InlineData(new[] { 0.15f }, new[] { false })]
-    [InlineData(new[] { 0.6f, 0.15f }, new[] { true, false })]
+    [InlineData(new[] { 0.6f, 0.15f, 0.08f }, new[] { true, true, false })]
     [InlineData(new[] { 0.16f, 1f, 0.3f }, new[] { true, true, true })]
-    public void The_pedalling_loop_runs_above_a_speed_ratio_of_fifteen_hundredths_at_that_volume(float[] speeds, bool[] playing)
+    // a ride getting going: up, a dip under the start threshold, up again, then a stop
+    [InlineData(new[] { 0.19f, 0.25f, 0.18f, 0.13f, 0.128f, 0.2f, 0.4f, 0.05f, 0.12f, 0.151f }, new[] { true, true, true, true, true, true, true, false, false, true })]
+    public void The_pedalling_loop_starts_above_fifteen_hundredths_stops_at_eight_and_plays_at_the_speed_ratio(float[] speeds, bool[] playing)
     {
         using var rt = new Runtime();
         var audio = AudioFixture.Manager();
+        var played = new List<string>();
+        audio.Played += played.Add;
         var loop = audio.mCyclePaddleSource!;
         for (int i = 0; i < speeds.Length; i++)
         {
@@ -27,7 +31,9 @@ public class AudioManagerTests
             Assert.Equal(playing[i], loop.IsPlaying);
             Assert.Equal(speeds[i], loop.Volume);
         }
-        Assert.Equal(playing.Zip(playing.Prepend(false)).Count(p => p.First && !p.Second), (int)AudioSystem.For(rt).PlayCounts.GetValueOrDefault("pedalling"));
+        int starts = playing.Zip(playing.Prepend(false)).Count(p => p.First && !p.Second);
+        Assert.Equal(starts, (int)AudioSystem.For(rt).PlayCounts.GetValueOrDefault("pedalling"));
+        Assert.Equal(starts, played.Count(n => n == SoundBank.Pedalling));
     }
 
     [Fact]
