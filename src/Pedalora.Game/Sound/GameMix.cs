@@ -4,19 +4,23 @@ namespace Pedalora.Game.Sound;
 
 /// <summary>The game's mixer: three groups under the master and the two stored mixes.
 /// "Effects" carries the one-shots of the ride (coin, fireworks, falling, stick and body hits),
-/// "Ride" the pedalling loop, "Ui" the buttons, purchase and screenshot. The ride mix sets the levels
-/// below; the paused mix (menu, game over) silences the pedalling and lowers the ride's effects a
-/// little so the buttons stand out. The levels keep the loudest likely moment (coin, fireworks and
-/// pedalling at full speed together) under full scale.</summary>
+/// "Ride" the pedalling loop, "Ui" the buttons, purchase and screenshot. The balance between the
+/// sounds lives in the clips themselves (each is made at its own level, see docs/animation-and-sound.md),
+/// so the groups stand at one level in the ride mix and serve the two mixes: the paused mix (menu, game
+/// over) silences the pedalling. At
+/// full volume a ride measures about -16 LUFS; the mixer's limiter keeps coinciding peaks (a coin and
+/// the fireworks over pedalling at full speed) under full scale.</summary>
 public static class GameMix
 {
     public const string EffectsGroup = "Effects", RideGroup = "Ride", UiGroup = "Ui";
     public const string PausedSnapshot = "paused", UnPausedSnapshot = "un_paused";
 
-    public const float EffectsDb = -8f;
-    public const float RideDb = -10f;
-    public const float UiDb = -7f;
-    public const float PausedEffectsDb = -12f;
+    public const float EffectsDb = -3f;
+    public const float RideDb = -3f;
+    public const float UiDb = -3f;
+    /// <summary>The effects keep their level outside the ride: the body hit lands just after the
+    /// game is over, and the fireworks of a new best play on the game-over screen.</summary>
+    public const float PausedEffectsDb = EffectsDb;
 
     public static AudioMixer Create()
     {

@@ -14,7 +14,7 @@ public static class SoundEffects
         var b = new SoundBuffer(0.6f);
         Chime(b, 0.000f, 987.77f, length: 0.085f, tau: 0.10f, gain: 0.8f);
         Chime(b, 0.080f, 1318.51f, length: 0.52f, tau: 0.16f, gain: 1.0f);
-        return Finish(b, "coin", 0.72f, fadeOut: 0.05f);
+        return Finish(b, "coin", 0.51f, fadeOut: 0.05f);
     }
 
     /// <summary>A rising whoosh, a soft bang, then crackles that thin out.</summary>
@@ -81,14 +81,15 @@ public static class SoundEffects
             air.Tune(Sweep.Exponential(900f, 260f, t, 1.0f), 0.9f);
             b[i] += air.Process(noise.Pink()) * env * (0.3f + 0.7f * t) * 0.6f;
         }
-        return Finish(b, "falling", 0.7f, fadeOut: 0.03f);
+        return Finish(b, "falling", 0.28f, fadeOut: 0.03f);
     }
 
-    /// <summary>A short hard clack: a few quickly damped, slightly inharmonic modes and a tick of noise.</summary>
+    /// <summary>The cycle's stick striking the ground: a wooden clack of slightly inharmonic modes that
+    /// ring on for a moment, with a noise tick on the strike.</summary>
     public static AudioClip StickHit()
     {
-        var b = new SoundBuffer(0.22f);
-        ReadOnlySpan<(float F, float A, float Tau)> modes = [(760f, 1.0f, 0.050f), (1710f, 0.55f, 0.032f), (2890f, 0.35f, 0.020f), (4320f, 0.22f, 0.012f)];
+        var b = new SoundBuffer(0.26f);
+        ReadOnlySpan<(float F, float A, float Tau)> modes = [(760f, 1.0f, 0.070f), (1710f, 0.55f, 0.045f), (2890f, 0.35f, 0.026f), (4320f, 0.22f, 0.014f)];
         foreach (var (f, a, tau) in modes)
         {
             var osc = new Oscillator(Waveform.Sine);
@@ -105,25 +106,29 @@ public static class SoundEffects
             float t = i / (float)Sr;
             b[i] += tick.Process(noise.White()) * Envelope.AttackDecay(t, 0.0003f, 0.003f) * 1.2f;
         }
-        return Finish(b, "stick_hit", 0.75f, fadeOut: 0.03f);
+        return Finish(b, "stick_hit", 0.88f, fadeOut: 0.04f, limit: 0.45f);
     }
 
-    /// <summary>A soft low thud: a falling low tone with a muffled puff.</summary>
+    /// <summary>The rider's body landing: a thump in the low middle that small speakers still carry (a
+    /// tone falling from 200 to 95 Hz), the knock of the impact around 240 to 700 Hz (a short falling
+    /// tone and a burst of band-passed noise), and a brief rustle.</summary>
     public static AudioClip BodyHit()
     {
         var b = new SoundBuffer(0.4f);
         var thump = new Oscillator(Waveform.Sine);
+        var knock = new Oscillator(Waveform.Triangle);
         var noise = new Noise(0xB0D1);
-        var muffle = Biquad.LowPass(500f);
-        var rattle = Biquad.BandPass(900f, 1.2f);
+        var impact = Biquad.BandPass(700f, 0.9f);
+        var rustle = Biquad.BandPass(1800f, 0.8f);
         for (int i = 0; i < b.Length; i++)
         {
             float t = i / (float)Sr;
-            b[i] += thump.Next(Sweep.Exponential(115f, 46f, t, 0.16f)) * Envelope.AttackDecay(t, 0.004f, 0.085f);
-            b[i] += muffle.Process(noise.Pink()) * Envelope.AttackDecay(t, 0.002f, 0.035f) * 1.8f;
-            b[i] += rattle.Process(noise.Pink()) * Envelope.AttackDecay(t, 0.001f, 0.02f) * 0.4f;
+            b[i] += thump.Next(Sweep.Exponential(200f, 95f, t, 0.12f)) * Envelope.AttackDecay(t, 0.003f, 0.08f);
+            b[i] += knock.Next(Sweep.Exponential(380f, 240f, t, 0.05f)) * Envelope.AttackDecay(t, 0.002f, 0.045f) * 0.7f;
+            b[i] += impact.Process(noise.Pink()) * Envelope.AttackDecay(t, 0.001f, 0.03f) * 2.6f;
+            b[i] += rustle.Process(noise.Pink()) * Envelope.AttackDecay(t, 0.002f, 0.06f) * 0.5f;
         }
-        return Finish(b, "body_hit", 0.8f, fadeOut: 0.06f);
+        return Finish(b, "body_hit", 0.88f, fadeOut: 0.06f, limit: 0.4f);
     }
 
     /// <summary>A cheerful rising arpeggio (C E G C) with a sparkle on top.</summary>
@@ -141,7 +146,7 @@ public static class SoundEffects
         Chime(b, 0.31f, 1567.98f, 0.3f, 0.09f, 0.18f);
         var soften = OnePole.LowPass(6000f);
         for (int i = 0; i < b.Length; i++) b[i] = soften.Process(b[i]);
-        return Finish(b, "purchase", 0.7f, fadeOut: 0.08f);
+        return Finish(b, "purchase", 0.46f, fadeOut: 0.08f);
     }
 
     /// <summary>A short soft blip with a faint tick.</summary>
@@ -160,7 +165,7 @@ public static class SoundEffects
             b[i] += (tone.Next(f) + 0.15f * upper.Next(2f * f)) * env;
             b[i] += tick.Process(noise.White()) * Envelope.AttackDecay(t, 0.0002f, 0.0015f) * 0.6f;
         }
-        return Finish(b, "button", 0.5f, fadeOut: 0.02f);
+        return Finish(b, "button", 0.88f, fadeOut: 0.02f);
     }
 
     /// <summary>A camera shutter: a bright click, a brief whirr, a lower clack.</summary>
@@ -177,7 +182,7 @@ public static class SoundEffects
             float u = (i - from) / (float)(to - from);
             b[i] += whirr.Process(noise.White()) * 0.25f * MathF.Sin(MathF.PI * u);
         }
-        return Finish(b, "screenshot", 0.7f, fadeOut: 0.04f);
+        return Finish(b, "screenshot", 0.88f, fadeOut: 0.04f);
     }
 
     /// <summary>Loop length of the pedalling sound: one turn of the cranks, two pushes.</summary>
@@ -239,7 +244,7 @@ public static class SoundEffects
         }
 
         var b = new SoundBuffer(loop);
-        b.SubtractMean().Normalize(Synth.MaxPeak).SoftLimit(0.8f).Normalize(0.55f).RotateToZeroCrossing();
+        b.SubtractMean().Normalize(Synth.MaxPeak).SoftLimit(0.8f).Normalize(0.81f).RotateToZeroCrossing();
         return b.ToClip("pedalling");
     }
 
@@ -303,10 +308,11 @@ public static class SoundEffects
         return (length - t) / release;
     }
 
-    /// <summary>The common finish of a one-shot: no offset, peaks tamed, level set, clean edges.</summary>
-    private static AudioClip Finish(SoundBuffer b, string name, float peak, float fadeOut)
+    /// <summary>The common finish of a one-shot: no offset, peaks tamed (bent from <paramref name="limit"/>
+    /// of full scale up, a lower limit making a denser, louder sound for its peak), level set, clean edges.</summary>
+    private static AudioClip Finish(SoundBuffer b, string name, float peak, float fadeOut, float limit = 0.75f)
     {
-        b.RemoveDc().Normalize(Synth.MaxPeak).SoftLimit(0.75f).Normalize(peak).FadeIn(0.001f).FadeOut(fadeOut);
+        b.RemoveDc().Normalize(Synth.MaxPeak).SoftLimit(limit).Normalize(peak).FadeIn(0.001f).FadeOut(fadeOut);
         return b.ToClip(name);
     }
 }

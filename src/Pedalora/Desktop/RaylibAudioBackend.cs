@@ -14,6 +14,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     public const string UnavailableMessage = "Audio device unavailable; running silent";
     public const int SampleRate = 44100, Channels = 2;
+    /// <summary>Raylib mixes a centred stream into a stereo device at 0.6875 of its level in each
+    /// channel (its pan law: 0.5·x·(3 − x²) at x = 0.5); the stream's volume gives that back, so the
+    /// mix reaches the device at the level it was made at.</summary>
+    public const float CentrePanGain = 0.6875f;
 
     // the device's callback carries no state of its own: it reads the one mixer playing now
     private static MixingAudioBackend? s_playing;
@@ -45,6 +49,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (!Raylib.IsAudioStreamValid(_stream)) return false;
         _hasStream = true;
         s_playing = _mixer;
+        Raylib.SetAudioStreamVolume(_stream, 1f / CentrePanGain);
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
         return true;

@@ -3,6 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Game.Flow;
 using Pedalora.Game.Sound;
 using Pedalora.Game.Sounds;
+using Pedalora.Game.Tests.Sounds;
 using Pedalora.Game.Tests.Support;
 
 namespace Pedalora.Game.Tests.Sound;
@@ -78,17 +79,57 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void The_loudest_likely_moment_stays_under_full_scale()
+    public void The_loudest_likely_moment_stays_under_the_ceiling_through_the_mixer()
     {
-        using var rt = new Runtime();
+        // a coin and the fireworks over pedalling at full speed, at the ride mix's levels
         var bank = SoundBank.Shared;
-        float Peak(string n) => bank[n].Samples.ToArray().Max(MathF.Abs);
-        float effects = AudioMixer.DbToLinear(GameMix.EffectsDb), ride = AudioMixer.DbToLinear(GameMix.RideDb);
-        // a coin and the fireworks over pedalling at full speed (volume 1)
-        float worst = Peak(SoundBank.Coin) * effects + Peak(SoundBank.Fireworks) * effects + Peak(SoundBank.Pedalling) * ride;
-        Assert.True(worst < 1f, $"peak sum {worst}");
-        // the buttons sit at the level of the effects, never above them by more than a few decibels
-        Assert.InRange(GameMix.UiDb - GameMix.EffectsDb, 0f, 3f);
+        var mix = new MixingAudioBackend(44100, channels: 1);
+        foreach (var (name, db) in new[] { (SoundBank.Coin, GameMix.EffectsDb), (SoundBank.Fireworks, GameMix.EffectsDb), (SoundBank.Pedalling, GameMix.RideDb) })
+        {
+            int v = mix.CreateVoice(bank[name]);
+            mix.SetVolume(v, AudioMixer.DbToLinear(db));
+            mix.Play(v, loop: name == SoundBank.Pedalling);
+        }
+        var heard = new float[44100 * 2];
+        mix.Render(heard);
+        Assert.True(heard.Max(MathF.Abs) <= AudioMixer.DbToLinear(MixingAudioBackend.CeilingDb) + 1e-5f);
+    }
+
+    /// <summary>How loud each sound is heard at full volume (the loudest 400 ms, LUFS), through its group.</summary>
+    public static TheoryData<string, string, double, double> Levels => new()
+    {
+        { SoundBank.Pedalling, GameMix.RideGroup, -17, -14 },   // the ride's bed, at full speed
+        { SoundBank.Coin, GameMix.EffectsGroup, -17, -13 },
+        { SoundBank.Fireworks, GameMix.EffectsGroup, -17, -13 },
+        { SoundBank.Falling, GameMix.EffectsGroup, -17, -13 },
+        { SoundBank.StickHit, GameMix.EffectsGroup, -20, -16 },
+        { SoundBank.BodyHit, GameMix.EffectsGroup, -20, -16 },
+        { SoundBank.Purchase, GameMix.UiGroup, -18, -14 },
+        { SoundBank.Button, GameMix.UiGroup, -24, -19 },
+        { SoundBank.Screenshot, GameMix.UiGroup, -26, -21 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_sound_is_heard_at_its_level_in_the_ride_mix(string name, string group, double low, double high)
+    {
+        var clip = SoundBank.Shared[name];
+        var mixer = GameMix.Create();
+        float gain = mixer.FindGroup(group)!.EffectiveGain;
+        var s = clip.Samples.ToArray().Select(x => x * gain).ToArray();
+        Assert.InRange(SoundAnalysis.LoudestMomentaryLufs(s, clip.SampleRate), low, high);
+    }
+
+    [Fact]
+    public void The_crash_is_heard_within_four_decibels_of_the_falling_whistle_and_the_body_hit_thumps_in_the_middle()
+    {
+        double Loud(string n) => SoundAnalysis.LoudestMomentaryLufs(SoundBank.Shared[n].Samples, 44100);
+        double whistle = Loud(SoundBank.Falling);
+        Assert.InRange(whistle - Loud(SoundBank.StickHit), -1, 4);
+        Assert.InRange(whistle - Loud(SoundBank.BodyHit), -1, 4);
+        // most of the thump lies where small speakers still play it (above 100 Hz), not in the sub-bass
+        var body = SoundBank.Shared[SoundBank.BodyHit];
+        Assert.InRange(SoundAnalysis.SpectralCentroid(body.Samples, body.SampleRate), 200, 900);
     }
 
     [Fact]

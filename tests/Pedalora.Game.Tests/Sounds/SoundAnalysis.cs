@@ -117,4 +117,39 @@ internal static class SoundAnalysis
             }
         }
     }
+
+    /// <summary>The loudest 400 ms of a mono sound played in both channels, in LUFS: the K-weighted
+    /// momentary loudness of ITU-R BS.1770 (a high shelf near 1.7 kHz, a high pass near 38 Hz), in
+    /// windows every 100 ms, the sound followed by silence so a short one is measured whole.</summary>
+    public static double LoudestMomentaryLufs(ReadOnlySpan<float> s, int sampleRate)
+    {
+        var k = new double[s.Length + sampleRate / 2];
+        double K = Math.Tan(Math.PI * 1681.974450955533 / sampleRate), vh = Math.Pow(10, 3.999843853973347 / 20), vb = Math.Pow(vh, 0.4996667741545416), q = 0.7071752369554196;
+        double a0 = 1 + K / q + K * K;
+        var shelf = (b0: (vh + vb * K / q + K * K) / a0, b1: 2 * (K * K - vh) / a0, b2: (vh - vb * K / q + K * K) / a0, a1: 2 * (K * K - 1) / a0, a2: (1 - K / q + K * K) / a0);
+        K = Math.Tan(Math.PI * 38.13547087602444 / sampleRate);
+        q = 0.5003270373238773;
+        a0 = 1 + K / q + K * K;
+        var high = (b0: 1.0, b1: -2.0, b2: 1.0, a1: 2 * (K * K - 1) / a0, a2: (1 - K / q + K * K) / a0);
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0, z1 = 0, z2 = 0, w1 = 0, w2 = 0;
+        for (int i = 0; i < k.Length; i++)
+        {
+            double x = i < s.Length ? s[i] : 0;
+            double y = shelf.b0 * x + shelf.b1 * x1 + shelf.b2 * x2 - shelf.a1 * y1 - shelf.a2 * y2;
+            (x2, x1, y2, y1) = (x1, x, y1, y);
+            double z = high.b0 * y + high.b1 * w1 + high.b2 * w2 - high.a1 * z1 - high.a2 * z2;
+            (w2, w1, z2, z1) = (w1, y, z1, z);
+            k[i] = z * z;
+        }
+        int window = sampleRate * 4 / 10, hop = sampleRate / 10;
+        double loudest = double.NegativeInfinity;
+        for (int start = 0; start + window <= k.Length; start += hop)
+        {
+            double sum = 0;
+            for (int i = start; i < start + window; i++) sum += k[i];
+            // two channels carry the same sound: twice the power of one
+            loudest = Math.Max(loudest, -0.691 + 10 * Math.Log10(2 * sum / window + 1e-20));
+        }
+        return loudest;
+    }
 }

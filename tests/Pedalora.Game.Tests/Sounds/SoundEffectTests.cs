@@ -34,7 +34,7 @@ public class SoundEffectTests
         var s = clip.Samples;
         Assert.InRange(clip.Length, 0.05f, 1.5f);
         foreach (var x in s) Assert.True(float.IsFinite(x) && MathF.Abs(x) < 0.9f, $"{name}: sample {x}");
-        Assert.InRange(Peak(s), 0.3f, Synth.MaxPeak);
+        Assert.InRange(Peak(s), 0.25f, Synth.MaxPeak);
         Assert.InRange(Math.Abs(Mean(s)), 0, 1e-3); // no DC offset
         Assert.True(Rms(s) > 0.02, $"{name} is too quiet");
     }
@@ -121,7 +121,7 @@ public class SoundEffectTests
                 Assert.Equal(clip.FrameCount * 2, BitConverter.ToInt32(bytes, 40));
                 // a sample near the loudest point comes back within one 16-bit step
                 int k = clip.Samples.ToArray().Select((v, i) => (v, i)).MaxBy(p => MathF.Abs(p.v)).i;
-                Assert.Equal(clip.Samples[k], BitConverter.ToInt16(bytes, 44 + 2 * k) / 32767f, 4);
+                Assert.True(MathF.Abs(clip.Samples[k] - BitConverter.ToInt16(bytes, 44 + 2 * k) / 32767f) <= 1f / 32767f);
             }
         }
         finally
