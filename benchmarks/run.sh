@@ -5,6 +5,8 @@
 #                                       cost over a bare Aether world, the per-frame allocation split
 #   benchmarks/run.sh --alloc-report    only the per-frame allocation split of the engine scene
 #   benchmarks/run.sh --alloc-types     what the riding game allocates, sampled by type
+#   benchmarks/run.sh --storage-frames [MIN]  frames made long by stored-settings writes, at once and
+#                                       in the background, over MIN (20) simulated minutes each
 #   benchmarks/run.sh --frame-times     the window's frame times at 1280x720 and 1920x1080 under Xvfb
 #   benchmarks/run.sh --job short       any other arguments go to BenchmarkDotNet
 #   benchmarks/run.sh --filter '*Game*' (a filter of your own replaces the default '*')
@@ -14,6 +16,8 @@ project=benchmarks/Pedalora.Benchmarks
 case "${1:-}" in
   --quick|--alloc-report|--alloc-types)
     exec dotnet run -c Release --project "$project" -- "$1" ;;
+  --storage-frames)
+    exec dotnet run -c Release --project "$project" -- "$@" ;;
   --frame-times)
     shift; exec benchmarks/frame-times.sh "$@" ;;
 esac

@@ -19,10 +19,14 @@ public sealed class GameRun : IDisposable
     public GameSession Session { get; }
     public Runtime Runtime => Session.Runtime;
 
-    public GameRun(int seed = 3, int warmupSeconds = 60)
+    /// <param name="beforeScene">Runs once the session stands and before its scene is built (a
+    /// benchmark may swap a facility there).</param>
+    public GameRun(int seed = 3, int warmupSeconds = 60, Action<GameSession>? beforeScene = null)
     {
         _folder = Path.Combine(Path.GetTempPath(), "pedalora-bench-" + Guid.NewGuid().ToString("N"));
-        Session = GameSession.Create(Options.Parse(new[] { "--headless", "--autopilot", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", _folder }));
+        Session = GameSession.Create(Options.Parse(new[] { "--headless", "--autopilot", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", _folder }), loadScene: false);
+        beforeScene?.Invoke(Session);
+        Session.EnsureSceneLoaded();
         Frames(warmupSeconds * 60);
     }
 

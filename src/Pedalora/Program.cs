@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Pedalora.Cli;
 using Pedalora.Headless;
 using Pedalora.Hosting;
@@ -48,13 +49,18 @@ public static class Program
             // a window builds the scene itself once it knows its size
             session = GameSession.Create(options, loadScene: options.Headless);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (StartupException e)
         {
-            Console.Error.WriteLine($"pedalora: cannot use the data folder: {e.Message}");
+            Console.Error.WriteLine($"pedalora: {e.Message}");
+            // a player who started the game from a menu sees why nothing happens
+            if (e.FolderInUse && !options.Headless) Desktop.NoticeWindow.Show(e.Message);
             return 2;
         }
         using (session)
         {
+            // Ctrl+C and SIGTERM end the run like closing the window: everything is written, exit code 0
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.RequestQuit(); });
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.RequestQuit(); });
             return options.Headless ? HeadlessHost.Run(session) : Desktop.DesktopHost.Run(session);
         }
     }

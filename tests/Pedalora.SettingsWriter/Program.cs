@@ -20,6 +20,9 @@ if (args[0] == "measure")
 {
     int count = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 500;
     var store = new StoredSettings(folder);
+    var background = new StoredSettings(folder, new StoredSettingsOptions { FileName = "background.json", WriteInBackground = true });
+    Report("background write, caller's share (one key)", count, n => background.SetInt("m.counter", n));
+    background.Flush();
     Report("single write (one key)", count, n => store.SetInt("m.counter", n));
     Report("deferred write (four keys)", count, n =>
     {
@@ -46,7 +49,8 @@ var stdinWatch = new Thread(() =>
 stdinWatch.IsBackground = true;
 stdinWatch.Start();
 
-var settings = new StoredSettings(folder);
+// the game's way of writing: in the background, a step counting as done once it is on disk
+var settings = new StoredSettings(folder, new StoredSettingsOptions { WriteInBackground = true });
 if (settings.LoadState is StoredFileState.SetAside or StoredFileState.Unusable)
 {
     Console.WriteLine("damaged " + settings.LoadState);
@@ -63,6 +67,7 @@ var clock = Stopwatch.StartNew();
 for (int step = at.Value + 1; clock.Elapsed < TimeSpan.FromMinutes(1); step++)
 {
     WriterModel.Apply(settings, step);
+    settings.Flush();
     Console.WriteLine("done " + step.ToString(CultureInfo.InvariantCulture));
 }
 return 0;

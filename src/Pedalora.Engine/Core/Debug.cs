@@ -105,8 +105,27 @@ public sealed class DebugLog
         var sinks = _sinks;
         long frame = FrameSource();
         for (int i = 0; i < sinks.Length; i++)
-            if (level >= sinks[i].Least) sinks[i].Sink.Write(frame, level, text);
+        {
+            if (level < sinks[i].Least) continue;
+            try
+            {
+                sinks[i].Sink.Write(frame, level, text);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+            {
+                // a log file on a full disk must not stop the game: that sink goes, with one line to stderr
+                RemoveSink(sinks[i].Sink);
+                SinkFailed(sinks[i].Sink, ex);
+            }
+        }
     }
+
+    /// <summary>Told when a sink failed and was dropped; by default one line to standard error.</summary>
+    public Action<ILogSink, Exception> SinkFailed { get; set; } = static (_, ex) =>
+    {
+        try { Console.Error.WriteLine($"pedalora: the log could not be written ({ex.Message.ReplaceLineEndings(" ")}); the game goes on without it."); }
+        catch (IOException) { }
+    };
 
     /// <summary>Used when no runtime is current (start-up, tools).</summary>
     public static DebugLog Global { get; } = new();

@@ -41,8 +41,9 @@ public sealed class FileAnalytics : IAnalytics
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                // one write per line, in append mode, so lines never interleave
-                using var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                // one write per line, in append mode, so lines never interleave; never through a link,
+                // never into a pipe or a device
+                using var fs = Storage.SafeFile.OpenAppend(FilePath);
                 fs.Write(bytes);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)

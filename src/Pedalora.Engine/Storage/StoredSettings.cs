@@ -312,7 +312,7 @@ public sealed class StoredSettings
     {
         while (true)
         {
-            byte[] bytes;
+            KeyValuePair<string, Entry>[] snapshot;
             lock (_gate)
             {
                 if (!_dirty || _deferDepth > 0)
@@ -321,10 +321,11 @@ public sealed class StoredSettings
                     Monitor.PulseAll(_gate);
                     return;
                 }
-                bytes = Serialize();
+                // a copy of the entries, so the game's thread waits for a copy only, not for the text
+                snapshot = _values.ToArray();
                 _dirty = false;
             }
-            var outcome = _doc!.TryWrite(bytes);
+            var outcome = _doc!.TryWrite(Serialize(snapshot));
             lock (_gate)
             {
                 _outcomes.Add(outcome);
@@ -346,7 +347,7 @@ public sealed class StoredSettings
             _dirty = false;
             return;
         }
-        var outcome = _doc.TryWrite(Serialize());
+        var outcome = _doc.TryWrite(Serialize(_values.ToArray()));
         // keep the values and the dirty mark when the disk refused: the next change (or Save) tries again
         if (outcome.Ok) _dirty = false;
         _outcomes.Add(outcome);
@@ -377,21 +378,18 @@ public sealed class StoredSettings
     //   }
     // }
 
-    private byte[] Serialize()
+    private byte[] Serialize(KeyValuePair<string, Entry>[] entries)
     {
-        var keys = new string[_values.Count];
-        _values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
+        Array.Sort(entries, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
 
         var item = new ArrayBufferWriter<byte>(64);
         using var iw = new Utf8JsonWriter(item);
         return _doc!.Compose(w =>
         {
             w.WriteStartObject("values");
-            foreach (string key in keys)
+            foreach (var (key, e) in entries)
             {
                 // each value on one line: "key": {"int":120}
-                var e = _values[key];
                 w.WritePropertyName(key);
                 StoredDocument.WriteOneLine(w, item, iw, iw =>
                 {
@@ -413,7 +411,7 @@ public sealed class StoredSettings
                 });
             }
             w.WriteEndObject();
-        }, 256 + keys.Length * 32);
+        }, 256 + entries.Length * 32);
     }
 
     private static void WriteFloat(Utf8JsonWriter w, float f)

@@ -134,6 +134,9 @@ Without --frames or --seconds a headless run lasts 600 frames (10 s).
                     throw new UsageException($"Unknown option '{a}'. Try --help.");
             }
         }
+        // a capture is a picture of the window: without one there is nothing to take
+        if (o.Headless && o.Captures.Count > 0)
+            throw new UsageException("--capture takes a picture of the window and cannot be used with --headless.");
         return o;
     }
 

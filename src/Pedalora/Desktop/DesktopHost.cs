@@ -195,7 +195,7 @@ public static class DesktopHost
             var o = _session.Options;
             long frames = 0;
             double start = 0, last = 0;
-            while (!Raylib.WindowShouldClose() && !_comforts.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !_comforts.QuitRequested && !_session.QuitRequested)
             {
                 double now = _clock.Elapsed.TotalSeconds;
                 if (frames == 0) { start = now; last = now - _target; }
@@ -291,8 +291,8 @@ public static class DesktopHost
             }
 
             foreach (var p in _session.TouchProducers) p.Finish(_rt, report);
-            if (o.ReportFile != null) report.Write(_rt, o.ReportFile);
-            return _captureFailed ? 1 : 0;
+            bool reported = o.ReportFile == null || report.TryWrite(_rt, o.ReportFile);
+            return _captureFailed || !reported ? 1 : 0;
         }
 
         private void ReadWindowSize()

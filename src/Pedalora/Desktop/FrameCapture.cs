@@ -55,13 +55,9 @@ internal static unsafe class FrameCapture
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = full + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                data.SaveTo(fs);
-                fs.Flush(true);
-            }
-            File.Move(tmp, full, overwrite: true);
+            // a fresh temporary name created exclusively, removed again if the write fails: a planted
+            // link is never written through and a full disk keeps no half picture
+            AtomicFile.Write(full, data.AsSpan());
         }
         finally
         {

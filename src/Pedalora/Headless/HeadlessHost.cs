@@ -16,7 +16,7 @@ public static class HeadlessHost
         long frames = o.Frames ?? (o.Seconds is double s ? (long)Math.Ceiling(s / FrameSeconds - 1e-6) : 600);
         var rt = session.Runtime;
         var touches = new List<Touch>(8);
-        for (long f = 0; f < frames; f++)
+        for (long f = 0; f < frames && !session.QuitRequested; f++)
         {
             touches.Clear();
             foreach (var p in session.TouchProducers) p.Produce(rt, touches);
@@ -28,7 +28,7 @@ public static class HeadlessHost
         // anything held back by a write scope reaches the disk before the run ends
         StoredSettings.Current.Save();
         foreach (var p in session.TouchProducers) p.Finish(rt, session.Report);
-        if (o.ReportFile != null) session.Report.Write(rt, o.ReportFile);
+        if (o.ReportFile != null && !session.Report.TryWrite(rt, o.ReportFile)) return 1;
         return 0;
     }
 }

@@ -11,16 +11,25 @@ namespace Pedalora.Hosting;
 public sealed class GameSession : IDisposable
 {
     private readonly StreamWriter? _logWriter;
+    private readonly DataFolderLock _lock;
 
     public Runtime Runtime { get; }
     public Options Options { get; }
     public RunReport Report { get; } = new();
     public string DataFolder { get; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set by Ctrl+C or SIGTERM (on any thread): the host ends the run as if the window were
+    /// closed, writing everything, and the program exits with code 0.</summary>
+    public bool QuitRequested => _quitRequested;
+    public void RequestQuit() => _quitRequested = true;
+
     /// <summary>Stand-in hands (autopilot, fuzzer) whose touches the host adds every frame.</summary>
     public List<ITouchProducer> TouchProducers { get; } = new();
 
-    private GameSession(Options options, Runtime runtime, string dataFolder, StreamWriter? logWriter)
+    private GameSession(Options options, Runtime runtime, string dataFolder, StreamWriter? logWriter, DataFolderLock folderLock)
     {
+        _lock = folderLock;
         Options = options;
         Runtime = runtime;
         DataFolder = dataFolder;
@@ -29,15 +38,39 @@ public sealed class GameSession : IDisposable
 
     /// <param name="loadScene">False when a window is still to open: its host builds the scene once
     /// the window's size is known (<see cref="EnsureSceneLoaded"/>), so the cameras are laid out for it.</param>
+    /// <exception cref="StartupException">The data folder, the log file or the report file cannot be
+    /// used, or another copy of the game holds the data folder: nothing has started.</exception>
     public static GameSession Create(Options options, bool loadScene = true)
     {
-        string dataFolder = ResolveDataFolder(options.DataDir);
+        string dataFolder;
+        try
+        {
+            dataFolder = ResolveDataFolder(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"cannot use the data folder: {e.Message}");
+        }
+        // the report's file is checked now, so a run never ends in a report it cannot write
+        if (options.ReportFile != null && RunReport.CheckWritable(options.ReportFile) is { } reportProblem)
+            throw new StartupException($"--report: cannot write '{options.ReportFile}': {reportProblem}");
+        var folderLock = DataFolderLock.TryTake(dataFolder, out string lockProblem)
+                         ?? throw new StartupException(lockProblem + "; close it first or give another --data-dir.", folderInUse: true);
         StreamWriter? log = null;
         if (options.LogFile != null)
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(options.LogFile));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            log = new StreamWriter(options.LogFile, append: false) { AutoFlush = false };
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(options.LogFile));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // written as it goes: a kill or a signal leaves every line logged so far
+                log = new StreamWriter(options.LogFile, append: false) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                folderLock.Dispose();
+                throw new StartupException($"--log: cannot write '{options.LogFile}': {e.Message}");
+            }
         }
 
         var rt = new Runtime(options.Seed);
@@ -48,7 +81,12 @@ public sealed class GameSession : IDisposable
 
         // the game's stored settings and outside services live in the chosen data folder
         Engine.Storage.DataFolder.Install(rt, dataFolder);
-        StoredSettings.Install(rt, new StoredSettings(dataFolder, new StoredSettingsOptions { CheckValue = Game.Flow.ProgressRules.Check }));
+        // progress is written off the game's thread: a coin never waits for the disk
+        StoredSettings.Install(rt, new StoredSettings(dataFolder, new StoredSettingsOptions
+        {
+            CheckValue = Game.Flow.ProgressRules.Check,
+            WriteInBackground = true,
+        }));
         var services = GameServices.Of(rt);
         services.Analytics = new FileAnalytics(dataFolder);
         // the leaderboard is kept on this computer; signing in asks for a name on the game's own panel
@@ -63,7 +101,7 @@ public sealed class GameSession : IDisposable
         // random hands must be able to reach the share panel too (its links and clipboard stay recorders)
         else if (options.Fuzz) services.ShareSheet = new PanelShareSheet(rt);
 
-        var session = new GameSession(options, rt, dataFolder, log);
+        var session = new GameSession(options, rt, dataFolder, log, folderLock);
         SceneSetup.Register(session);
         if (loadScene) session.EnsureSceneLoaded();
         return session;
@@ -85,8 +123,29 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        _logWriter?.Flush();
-        _logWriter?.Dispose();
+        // the last flush point: whatever the game changed is on disk before the session goes
+        Runtime.MakeCurrent();
+        StoredSettings.Of(Runtime).Save();
+        try
+        {
+            _logWriter?.Flush();
+            _logWriter?.Dispose();
+        }
+        catch (IOException)
+        {
+            // the log's disk is full: the sink has said so already
+        }
         Runtime.Dispose();
+        _lock.Dispose();
     }
+}
+
+/// <summary>Why a session could not start (bad folder, log or report path, or the data folder in use):
+/// the program prints it as one line and exits with code 2.</summary>
+public sealed class StartupException : Exception
+{
+    public StartupException(string message, bool folderInUse = false) : base(message) => FolderInUse = folderInUse;
+
+    /// <summary>Another copy of the game holds the data folder.</summary>
+    public bool FolderInUse { get; }
 }

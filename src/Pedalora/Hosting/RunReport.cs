@@ -101,6 +101,42 @@ public sealed class RunReport
         return d;
     }
 
+    /// <summary>Null when <paramref name="file"/> can be written (its folder is made; an existing file
+    /// is left as it is, a new one is not left behind), else what stands in the way.</summary>
+    public static string? CheckWritable(string file)
+    {
+        try
+        {
+            string full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) return "it is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Writes the report; false (after one line on standard error) when the disk refuses.</summary>
+    public bool TryWrite(Runtime rt, string file)
+    {
+        try
+        {
+            Write(rt, file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pedalora: the report could not be written to '{file}': {e.Message}");
+            return false;
+        }
+    }
+
     public void Write(Runtime rt, string file)
     {
         var json = JsonSerializer.Serialize(Build(rt), new JsonSerializerOptions

@@ -294,3 +294,61 @@ public class StoredSettingsTests
         }
     }
 }
+
+/// <summary>The background writer the game uses: values change in memory at once, the disk gets the
+/// newest state, pending changes merge, failures are told on the game's thread.</summary>
+public class BackgroundWriterTests
+{
+    private static StoredSettings Open(string folder) => new(folder, new StoredSettingsOptions { WriteInBackground = true });
+
+    [Fact]
+    public void Many_changes_merge_into_few_writes_and_the_disk_ends_with_the_newest_state()
+    {
+        using var dir = new TempFolder();
+        var s = Open(dir.Path);
+        for (int i = 1; i <= 200; i++)
+        {
+            s.SetInt("coins", i);
+            Assert.Equal(i, s.GetInt("coins")); // applied in memory at once
+        }
+        using (s.DeferWrites())
+        {
+            s.SetString("a", "together");
+            s.SetString("b", "together");
+        }
+        s.Flush();
+
+        Assert.False(s.HasUnsavedChanges);
+        Assert.InRange(s.WriteCount, 1, 100);
+        var back = new StoredSettings(dir.Path);
+        Assert.Equal(200, back.GetInt("coins"));
+        Assert.Equal("together", back.GetString("b"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_failing_background_write_is_told_once_on_the_game_thread_and_saved_again_later()
+    {
+        using var dir = new TempFolder();
+        using var rt = new Runtime();
+        var log = new MemoryLogSink();
+        rt.Log.AddSink(log);
+        var s = Open(dir.Path);
+        Directory.CreateDirectory(s.FilePath!); // a folder where the file goes: every write fails
+
+        s.SetInt("coins", 1);
+        s.SetInt("coins", 2);
+        s.Flush();
+        Assert.Contains("could not be saved", Assert.Single(log.Errors));
+        Assert.True(s.IsSaveFailing);
+        Assert.True(s.HasUnsavedChanges);
+        Assert.Equal(2, s.GetInt("coins"));
+
+        Directory.Delete(s.FilePath!);
+        s.Save();
+        Assert.False(s.IsSaveFailing);
+        Assert.Single(log.Errors);
+        Assert.Contains(log.Lines, l => l.Text == $"Stored settings are saved again to '{s.FilePath}'.");
+        Assert.Equal(2, new StoredSettings(dir.Path).GetInt("coins"));
+    }
+}

@@ -8,8 +8,13 @@ namespace Pedalora.Game.Tests.Desktop;
 
 /// <summary>Runs the real program in a window (CI gives it a virtual display) and looks at what it
 /// drew. Without a display the window tests return early with a note.</summary>
+[Collection(WindowSmokeTests.OnTheDisplay)]
 public class WindowSmokeTests
 {
+    /// <summary>Windows on the one display take focus from each other (and a window that loses focus
+    /// pauses): tests that open one run one at a time.</summary>
+    public const string OnTheDisplay = "windows on the display";
+
     private readonly ITestOutputHelper _out;
     public WindowSmokeTests(ITestOutputHelper output) => _out = output;
 

@@ -158,11 +158,14 @@ public class AutopilotSessionTests
         string dir = Path.Combine(Path.GetTempPath(), "pedalora-ride-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var session = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--sandbox", "--data-dir", dir }));
-            Assert.Equal("sandbox", session.Runtime.Scenes.Get(0)!.Name);
-            using var game = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--data-dir", dir }));
-            Assert.Equal(Pedalora.Game.Scenes.GameScene.Name, game.Runtime.Scenes.Get(0)!.Name);
-            Assert.Empty(game.TouchProducers);
+            // one session at a time holds the data folder
+            using (var session = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--sandbox", "--data-dir", dir })))
+                Assert.Equal("sandbox", session.Runtime.Scenes.Get(0)!.Name);
+            using (var game = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--data-dir", dir })))
+            {
+                Assert.Equal(Pedalora.Game.Scenes.GameScene.Name, game.Runtime.Scenes.Get(0)!.Name);
+                Assert.Empty(game.TouchProducers);
+            }
             using var piloted = Pedalora.Hosting.GameSession.Create(Options.Parse(new[] { "--headless", "--autopilot", "--data-dir", dir }));
             Assert.IsType<ScreenVisitor>(Assert.Single(Assert.Single(piloted.TouchProducers.OfType<AutopilotPlayer>()).ScreenActions));
         }
