@@ -32,6 +32,6 @@ public class LogSinkTests
         Assert.Equal(1, full.Writes);
         Assert.Equal(new[] { "No space left on device" }, notices);
         Assert.Equal(new[] { "one", "two" }, kept.Lines.Select(l => l.Text));
-        Assert.Equal(2, rt.Log.InfoLines + rt.Log.ErrorLines);
+        Assert.Equal(2, rt.Log.Lines(LogLevel.Info) + rt.Log.ErrorLines);
     }
 }
