@@ -127,11 +127,12 @@ public class LeaderboardTests
         using var dir = new TempFolder();
         var board = new LocalLeaderboard(dir.Path, new NamePrompt(a => a("Ana")), leaderboardId: "hills");
         board.SignIn(_ => { });
-        for (int i = 1; i <= LocalLeaderboard.MaxEntriesPerBoard + 20; i++) board.ReportScore(i, "", _ => { });
+        for (int i = 1; i <= 120; i++) board.ReportScore(i, "", _ => { });
 
+        // each board keeps its best 100 entries (the documented cap, pinned here as a number)
         var top = new LocalLeaderboard(dir.Path, leaderboardId: "hills").GetTopEntries(1000);
-        Assert.Equal(LocalLeaderboard.MaxEntriesPerBoard, top.Count);
-        Assert.Equal(LocalLeaderboard.MaxEntriesPerBoard + 20, top[0].Score);
+        Assert.Equal(100, top.Count);
+        Assert.Equal(120, top[0].Score);
         Assert.Equal(21, top[^1].Score);
         Assert.Empty(new LocalLeaderboard(dir.Path).GetTopEntries(10)); // the default board is another one
     }

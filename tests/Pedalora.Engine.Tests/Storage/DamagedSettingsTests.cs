@@ -118,7 +118,7 @@ public class DamagedSettingsTests
 
     /// <summary>Things that are not a stored file at all where one belongs: none may hang the game or
     /// be read for ever; each is set aside like a damaged file.</summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData("a folder")]
     [InlineData("a pipe")]
     [InlineData("a link to the zero device")]
@@ -134,11 +134,11 @@ public class DamagedSettingsTests
                 File.WriteAllText(Path.Combine(path, "inside.txt"), "keep me");
                 break;
             case "a pipe":
-                if (!OperatingSystem.IsLinux()) return;
+                Skip.IfNot(OperatingSystem.IsLinux(), "needs a Linux special file");
                 using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
                 break;
             case "a link to the zero device":
-                if (!OperatingSystem.IsLinux()) return;
+                Skip.IfNot(OperatingSystem.IsLinux(), "needs a Linux special file");
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
             default:

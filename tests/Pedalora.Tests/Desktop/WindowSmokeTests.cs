@@ -2,21 +2,17 @@ using System.Diagnostics;
 using Pedalora.Desktop;
 using Pedalora.Desktop.Comforts;
 using SkiaSharp;
-using Xunit.Abstractions;
 
-namespace Pedalora.Game.Tests.Desktop;
+namespace Pedalora.Tests.Desktop;
 
 /// <summary>Runs the real program in a window (CI gives it a virtual display) and looks at what it
-/// drew. Without a display the window tests return early with a note.</summary>
+/// drew. Without a display the window tests report themselves skipped.</summary>
 [Collection(WindowSmokeTests.OnTheDisplay)]
 public class WindowSmokeTests
 {
     /// <summary>Windows on the one display take focus from each other (and a window that loses focus
     /// pauses): tests that open one run one at a time.</summary>
     public const string OnTheDisplay = "windows on the display";
-
-    private readonly ITestOutputHelper _out;
-    public WindowSmokeTests(ITestOutputHelper output) => _out = output;
 
     /// <summary>The program next to the tests (the test project references it), else its own build folder.</summary>
     internal static string FindProgram()
@@ -65,17 +61,17 @@ public class WindowSmokeTests
         return dir;
     }
 
-    private bool NoDisplay()
+    /// <summary>A window test without a display reports itself skipped, with the reason.</summary>
+    internal static void SkipWithoutDisplay()
     {
-        if (DesktopHost.MissingDisplayReason() is not { } why) return false;
-        _out.WriteLine($"No display ({why}): the window test has nothing to open a window on and passes without running.");
-        return true;
+        var why = DesktopHost.MissingDisplayReason();
+        Skip.If(why != null, $"no display to open a window on ({why})");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_sandbox_window_draws_sky_ground_and_controls_into_a_capture()
     {
-        if (NoDisplay()) return;
+        SkipWithoutDisplay();
         var dir = TempFolder();
         var shot = Path.Combine(dir, "shot.png");
         var log = Path.Combine(dir, "run.log");
@@ -107,10 +103,10 @@ public class WindowSmokeTests
         Directory.Delete(dir, recursive: true);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_capture_asked_for_after_the_end_is_taken_on_the_last_frame()
     {
-        if (NoDisplay()) return;
+        SkipWithoutDisplay();
         var dir = TempFolder();
         var late = Path.Combine(dir, "late.png");
         var (code, _, err) = RunProgram(new[] { "--sandbox", "--frames", "12", "--capture", late + "@300", "--data-dir", dir });
@@ -120,10 +116,10 @@ public class WindowSmokeTests
         Directory.Delete(dir, recursive: true);
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_pause_overlay_dims_the_game_and_quitting_from_it_leaves_the_preferences_written()
     {
-        if (NoDisplay()) return;
+        SkipWithoutDisplay();
         var dir = TempFolder();
         var shot = Path.Combine(dir, "paused.png");
         var log = Path.Combine(dir, "run.log");
@@ -151,10 +147,10 @@ public class WindowSmokeTests
         Directory.Delete(dir, recursive: true);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_program_says_so_in_one_line_and_exits_2()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display variables are a Linux matter");
         var dir = TempFolder();
         var (code, stdout, err) = RunProgram(new[] { "--sandbox", "--frames", "5", "--data-dir", dir }, psi =>
         {

@@ -3,7 +3,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.UI;
 using Pedalora.Sandbox;
 
-namespace Pedalora.Game.Tests.Sandbox;
+namespace Pedalora.Tests.Sandbox;
 
 public class SandboxSceneTests
 {

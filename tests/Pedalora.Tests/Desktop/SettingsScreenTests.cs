@@ -5,7 +5,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Storage;
 
-namespace Pedalora.Game.Tests.Desktop;
+namespace Pedalora.Tests.Desktop;
 
 public class SettingsScreenTests
 {

@@ -4,7 +4,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Game.Sounds;
 
-namespace Pedalora.Game.Tests.Desktop;
+namespace Pedalora.Tests.Desktop;
 
 public class PauseTests
 {

@@ -5,7 +5,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Game.Tests.Services;
 using Pedalora.Hosting;
 
-namespace Pedalora.Game.Tests.Desktop;
+namespace Pedalora.Tests.Desktop;
 
 /// <summary>The program's start and end: bad paths and options are refused before the game starts
 /// (one line, exit code 2), one game at a time holds a data folder, and a signal ends the run like

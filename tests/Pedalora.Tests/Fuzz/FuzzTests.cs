@@ -5,7 +5,7 @@ using Pedalora.Fuzz;
 using Pedalora.Game.Tests.Services;
 using Pedalora.Hosting;
 
-namespace Pedalora.Game.Tests.Fuzz;
+namespace Pedalora.Tests.Fuzz;
 
 /// <summary>The progress watch catches each kind of lost progress, and random hands play the real game
 /// from the menu through the screens with nothing lost and nothing thrown.</summary>

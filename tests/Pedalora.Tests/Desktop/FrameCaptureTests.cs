@@ -3,7 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Game.Art;
 using SkiaSharp;
 
-namespace Pedalora.Game.Tests.Desktop;
+namespace Pedalora.Tests.Desktop;
 
 public class FrameCaptureTests
 {
@@ -60,12 +60,13 @@ public class FrameCaptureTests
         Assert.Single(log.Errors);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_real_font_is_found_when_the_machine_has_one()
     {
         var regular = FontLocator.Find(bold: false);
         var bold = FontLocator.Find(bold: true);
-        if (regular == null) return; // a machine without fonts: the window falls back to raylib's own
+        // a machine without fonts: the window falls back to raylib's own
+        Skip.If(regular == null, "this machine has no font");
         Assert.True(File.Exists(regular));
         Assert.NotNull(bold);
         if (File.Exists("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"))

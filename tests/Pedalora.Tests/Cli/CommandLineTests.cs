@@ -1,10 +1,10 @@
 using Pedalora.Cli;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Tests.Desktop;
+using Pedalora.Tests.Desktop;
 using Pedalora.Headless;
 using Pedalora.Hosting;
 
-namespace Pedalora.Game.Tests.Cli;
+namespace Pedalora.Tests.Cli;
 
 /// <summary>The command line: the log's level, bad values refused in one line with exit code 2.</summary>
 public class CommandLineTests

@@ -3,7 +3,7 @@ using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Game.Sounds;
 
-namespace Pedalora.Game.Tests.Sounds;
+namespace Pedalora.Tests.Desktop;
 
 public class RaylibAudioBackendTests
 {

@@ -8,7 +8,7 @@ using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Hosting;
 
-namespace Pedalora.Game.Tests.Desktop;
+namespace Pedalora.Tests.Desktop;
 
 /// <summary>The window host's comforts without a window: a game runtime, the comforts with a
 /// stand-in window and a preferences file in a temporary folder, a wall clock the test moves, and

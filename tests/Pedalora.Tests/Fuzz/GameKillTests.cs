@@ -5,7 +5,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Fuzz;
 using Pedalora.Game.Tests.Services;
 
-namespace Pedalora.Game.Tests.Fuzz;
+namespace Pedalora.Tests.Fuzz;
 
 /// <summary>The real game, headless with the autopilot, killed (SIGKILL) at random moments and started
 /// again on the same data folder: the settings always read back whole, and nothing of the last write

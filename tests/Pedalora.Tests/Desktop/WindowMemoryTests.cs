@@ -2,7 +2,7 @@ using Pedalora.Desktop.Comforts;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Storage;
 
-namespace Pedalora.Game.Tests.Desktop;
+namespace Pedalora.Tests.Desktop;
 
 public class WindowMemoryTests
 {
