@@ -5,11 +5,18 @@ namespace Pedalora.Game.Scenes;
 public static partial class GameScene
 {
     /// <summary>The statistics overlay, hidden until F3.</summary>
-    static partial void BuildOverlay(GameSceneContext c) => c.StatsOverlay = StatsOverlay.Build();
+    static partial void BuildOverlay(GameSceneContext c)
+    {
+        c.StatsOverlay = StatsOverlay.Build();
+        // progress that is not being kept is told on screen, not only in the log
+        c.StorageNotice = Services.StorageNotice.Build();
+    }
 }
 
 public sealed partial class GameSceneContext
 {
     /// <summary>The statistics overlay's gatherer.</summary>
     public InfoGatherer? StatsOverlay { get; set; }
+    /// <summary>The line that tells the player when progress is not being kept.</summary>
+    public Services.StorageNotice? StorageNotice { get; set; }
 }

@@ -1,7 +1,9 @@
 using System.Text;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Storage;
+using Pedalora.Engine.Tests.Storage;
 using Pedalora.Engine.UI;
+using Pedalora.Game.Services;
 using Pedalora.Game.Flow;
 using Pedalora.Game.Tests.Services;
 using Pedalora.Game.Tests.Support;
@@ -83,5 +85,49 @@ public class ProgressStorageTests
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         return canvas.CreateChild("Gift").AddComponent<RectTransform>();
+    }
+}
+
+/// <summary>The line on screen that tells the player when progress is not being kept.</summary>
+public class StorageNoticeTests
+{
+    [Fact]
+    public void A_failing_save_shows_on_screen_until_it_works_again_and_then_says_so_for_a_while()
+    {
+        using var dir = new TempDir();
+        using var h = GameHarness.Scene();
+        var store = new StoredSettings(dir.Path, new StoredSettingsOptions { WriteInBackground = true });
+        StoredSettings.Install(h.Runtime, store);
+        var notice = h.Runtime.Objects.Select(o => o.GetComponent<StorageNotice>()).First(n => n != null)!;
+        h.Frame(12);
+        Assert.Equal("", notice.Shown);
+
+        store.Flush();
+        File.Delete(store.FilePath!);
+        Directory.CreateDirectory(store.FilePath!); // a folder in the file's place: the disk refuses every write
+        h.Hub.onCollidedWithCoin(new GameObject("Coin"));
+        store.Flush();
+        h.Frame(6);
+        Assert.Equal(StorageNotice.NotSaved, notice.Shown);
+
+        Directory.Delete(store.FilePath!);
+        h.Hub.onCollidedWithCoin(new GameObject("Coin"));
+        store.Flush();
+        h.Frame(6);
+        Assert.Equal(StorageNotice.SavedAgain, notice.Shown);
+        h.Frame((int)((StorageNotice.PassingSeconds + 0.5f) * 60));
+        Assert.Equal("", notice.Shown);
+    }
+
+    [UnreadableFileFact]
+    public void Progress_that_could_not_be_read_shows_that_the_game_plays_without_saving()
+    {
+        using var dir = new TempDir();
+        UnreadableFileFact.Plant(Path.Combine(dir.Path, StoredSettings.DefaultFileName));
+        using var h = GameHarness.Scene();
+        StoredSettings.Install(h.Runtime, new StoredSettings(dir.Path));
+        var notice = h.Runtime.Objects.Select(o => o.GetComponent<StorageNotice>()).First(n => n != null)!;
+        h.Frame(6);
+        Assert.Equal(StorageNotice.NotRead, notice.Shown);
     }
 }
