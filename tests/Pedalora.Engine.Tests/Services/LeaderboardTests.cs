@@ -78,6 +78,18 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void A_name_of_stacked_marks_is_cut_by_its_bytes_and_never_inside_a_letter()
+    {
+        // one letter with 5,000 marks on it: one text element, far too many bytes
+        string stacked = "a" + new string('\u0301', 5000) + "b";
+        string clean = LocalLeaderboard.CleanName(stacked);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(clean) <= LocalLeaderboard.MaxNameBytes);
+        Assert.Equal("", clean); // the first letter alone is over the limit: nothing of it is kept half
+        string emoji = string.Concat(Enumerable.Repeat("👍🏽", 30)); // a hand and its skin tone: one letter, 8 bytes
+        Assert.Equal(string.Concat(Enumerable.Repeat("👍🏽", 10)), LocalLeaderboard.CleanName(emoji));
+    }
+
+    [Fact]
     public void Without_a_prompt_or_sign_in_nothing_is_recorded()
     {
         using var dir = new TempFolder();

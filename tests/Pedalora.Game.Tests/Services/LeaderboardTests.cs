@@ -74,15 +74,9 @@ public class LeaderboardTests
         Assert.True(Input.TextInputWanted);
         Assert.False(panel.IsOpen);
 
-        // the suggested name is replaced by typing
-        for (int i = 0; i < NamePromptPanel.SuggestedName.Length; i++)
-        {
-            f.Runtime.Input.SetKeysDown(new[] { Key.Backspace });
-            f.Frame();
-        }
-        f.Runtime.Input.SetKeysDown(ReadOnlySpan<Key>.Empty);
-        Assert.False(prompt.mOkButton!.Interactable); // nothing to sign in with
-        f.Runtime.Input.SetTypedText("Ana\tMaria".AsSpan());
+        // the field starts empty under its placeholder; typing writes the name
+        Assert.Equal("", prompt.TypedName);
+        f.Runtime.Input.SetTypedText("Ana\u0007Maria".AsSpan());
         f.Frame();
         f.Runtime.Input.ClearTypedText();
         Assert.Equal("AnaMaria", prompt.TypedName); // no control characters

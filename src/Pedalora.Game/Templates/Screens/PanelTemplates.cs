@@ -30,7 +30,7 @@ public static class PanelTemplates
         var holder = canvas.CreateChild("Name Prompt");
         var root = Modal(holder, "Name Prompt Root", new Vector2(560, 300), "Your name on the leaderboard", out var panel);
         var hint = Rect(panel, "Hint", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(500, 30));
-        Label(hint, "Type a name, then press OK", 20, Muted);
+        var hintText = Label(hint, "Type a name, then press OK", 20, Muted);
         var field = Rect(panel, "Field", new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(440, 68));
         var fieldImage = field.AddComponent<Image>();
         fieldImage.Color = Color.FromHex("#F1F7FB");
@@ -45,7 +45,7 @@ public static class PanelTemplates
         var ok = Pill(panel, MenuTemplates.NameOkButton, "OK", "icon-check", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(120, 30), new Vector2(210, 72), 30f);
 
         // wired before it wakes: outside a scene build a behaviour wakes as it is added
-        return holder.AddComponent(new NamePromptPanel { mRoot = root, mNameText = t, mOkButton = ok, mCancelButton = cancel });
+        return holder.AddComponent(new NamePromptPanel { mRoot = root, mNameText = t, mHintText = hintText, mOkButton = ok, mCancelButton = cancel });
     }
 
     /// <summary>The leaderboard screen: the best runs on this computer with names, distances and dates.</summary>
