@@ -139,9 +139,11 @@ public static class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses; closing is the window's or the overlay's Quit
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
             _window = new RaylibWindow();
-            var start = WindowPlacement.Plan(prefs.Window, _window.Monitors, width, height);
+            var (wantW, wantH) = WindowPlacement.WantedSize(prefs.Window, session.Options.SizeGiven, session.Options.Width, session.Options.Height);
+            var start = WindowPlacement.Plan(prefs.Window, _window.Monitors, wantW, wantH);
             _window.Place(start);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            _window.WaitForSize(start.Width, start.Height); // the scene below is framed for the size it now has
             // the scene lays out its cameras for the window's shape, so it is built once the window stands
             ReadWindowSize();
             session.EnsureSceneLoaded();

@@ -52,6 +52,21 @@ internal sealed class RaylibWindow : IWindowControl
         if (start.Maximized) Raylib.MaximizeWindow();
     }
 
+    /// <summary>A resize takes effect when the window system has answered: wait for it (at most half a
+    /// second), so what is built next sees the window's real size.</summary>
+    public void WaitForSize(int width, int height)
+    {
+        // the framebuffer follows the window in pixels (more than screen units at high-DPI scaling)
+        var scale = Raylib.GetWindowScaleDPI();
+        int pixelsW = (int)MathF.Round(width * MathF.Max(1f, scale.X)), pixelsH = (int)MathF.Round(height * MathF.Max(1f, scale.Y));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((Math.Abs(Raylib.GetRenderWidth() - pixelsW) > 1 || Math.Abs(Raylib.GetRenderHeight() - pixelsH) > 1) && clock.ElapsedMilliseconds < 500)
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(5);
+        }
+    }
+
     private void RefreshMonitors()
     {
         int n = Math.Max(0, Raylib.GetMonitorCount());

@@ -43,6 +43,19 @@ public class WindowMemoryTests
         Assert.Equal((w, h), WindowPlacement.InitialSize(null, sizeGiven, w, h));
     }
 
+    [Theory]
+    [InlineData(false, 1_000_000, 1_000_000)] // a remembered size far beyond any screen
+    [InlineData(true, 16384, 16384)]          // the largest --size
+    public void A_size_larger_than_the_screen_opens_small_and_is_fitted_to_the_monitor(bool sizeGiven, int w, int h)
+    {
+        var memory = new WindowMemory(0, 0, w, h, false, "gone", 0, 0, 9999, 9999);
+        var (openW, openH) = WindowPlacement.InitialSize(memory, sizeGiven, w, h);
+        Assert.True(openW <= WindowPlacement.MaxOpeningWidth && openH <= WindowPlacement.MaxOpeningHeight);
+        var (wantW, wantH) = WindowPlacement.WantedSize(memory, sizeGiven, w, h);
+        var start = WindowPlacement.Plan(memory, new[] { Left }, wantW, wantH);
+        Assert.Equal((1920, 1080), (start.Width, start.Height));
+    }
+
     [Fact]
     public void Closing_remembers_the_last_windowed_place_and_writes_everything_held_back()
     {

@@ -17,15 +17,25 @@ public readonly record struct WindowStart(int X, int Y, int Width, int Height, b
 public static class WindowPlacement
 {
     public const int MinWidth = 320, MinHeight = 200;
+    /// <summary>The window opens at most this large, before the monitor it opens on is known; it is
+    /// then fitted to that monitor before the scene is built.</summary>
+    public const int MaxOpeningWidth = 1920, MaxOpeningHeight = 1080;
     /// <summary>Part of the window (from its top-left) that must lie on the monitor to count as on it.</summary>
     private const int GripMargin = 48;
 
     /// <summary>The size to open the window at, before the monitors are known.</summary>
     public static (int Width, int Height) InitialSize(WindowMemory? memory, bool sizeGiven, int width, int height)
     {
-        if (sizeGiven || memory is not { } m) return (width, height);
-        return (Math.Max(MinWidth, m.Width), Math.Max(MinHeight, m.Height));
+        if (!sizeGiven && memory is { } m) (width, height) = (m.Width, m.Height);
+        // a size asked for or remembered is only a wish: no framebuffer larger than a common screen
+        // is made before the monitor's own size is known
+        return (Math.Clamp(width, MinWidth, MaxOpeningWidth), Math.Clamp(height, MinHeight, MaxOpeningHeight));
     }
+
+    /// <summary>The size the window is planned at: the wish (command line, else the remembered size),
+    /// which <see cref="Plan"/> then fits to the monitor.</summary>
+    public static (int Width, int Height) WantedSize(WindowMemory? memory, bool sizeGiven, int width, int height) =>
+        !sizeGiven && memory is { } m ? (Math.Max(MinWidth, m.Width), Math.Max(MinHeight, m.Height)) : (width, height);
 
     /// <summary>The window's start, given the monitors (the first is the primary).</summary>
     public static WindowStart Plan(WindowMemory? memory, IReadOnlyList<MonitorInfo> monitors, int width, int height)
