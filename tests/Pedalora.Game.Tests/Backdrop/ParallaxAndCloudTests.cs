@@ -68,6 +68,7 @@ public class CloudControllerTests
         c.mBackgroundCamera = cam;
         c.mBGObjectTransform = parent;
         c.mBackgroundPrefabs = templates;
+        c.random = f.Rt.Random; // the fixture's scripted draws stand in for the clouds' own source
         return new Sky { Controller = c, Camera = cam, Parent = parent };
     }
 
@@ -146,15 +147,35 @@ public class CloudControllerTests
     }
 
     [Fact]
-    public void The_creation_point_ignores_the_pending_gap_and_the_clouds_drift()
+    public void The_creation_point_follows_the_last_cloud_so_a_still_camera_keeps_a_populated_sky()
     {
         using var f = new BackdropFixture(0.5f);
         var sky = MakeSky(f, Cloud("A", 3f, speed: 4f));
         f.Frames(5); // 0, 6.5, 13, 19.5 (below 20: one more at 26)
         Assert.Equal(5, sky.Clouds.Count);
-        f.Frames(30); // they drift far left, but the last creation point stays at 26
-        Assert.Equal(5, sky.Clouds.Count);
-        Assert.Equal(5, RunFigures.Current.Get(CloudController.CreatedFigure));
-        Assert.Equal(5, RunFigures.Current.Get(CloudController.PeakAliveFigure));
+        // two minutes on a still screen: clouds drift off to the left and new ones follow, a gap
+        // behind the last one, so the stretch the camera shows is never empty
+        for (int second = 0; second < 120; second++)
+        {
+            f.Frames(16);
+            int inView = sky.Clouds.Count(c => c.Transform.Position.X is > -10f and < 10f);
+            Assert.InRange(inView, 2, 5);
+        }
+        Assert.True(RunFigures.Current.Get(CloudController.CreatedFigure) > 60);
+    }
+
+    [Fact]
+    public void Clouds_draw_from_their_own_source_and_never_from_the_rides()
+    {
+        using var f = new BackdropFixture(0.5f);
+        var ride = (SequenceRandom)f.Rt.Random;
+        var cam = f.NewCamera("Cloud Camera", new Vector3(0, 0, -10));
+        var c = new GameObject("Cloud Controller").AddComponent<CloudController>();
+        c.mBackgroundCamera = cam;
+        c.mBGObjectTransform = new GameObject("Clouds").Transform;
+        c.mBackgroundPrefabs = new[] { Cloud("A", 3f), Cloud("B", 4f) };
+        f.Frames(200);
+        Assert.True(c.mBGObjectTransform.ChildCount > 5);
+        Assert.Equal(0, ride.Draws);
     }
 }
