@@ -7,8 +7,11 @@ using Pedalora.Engine.UI;
 namespace StatsAndInfo;
 
 /// <summary>The statistics overlay: labels with the frame rate (current, lowest, highest, average)
-/// and facts about the device, refreshed a few times a second while shown. The lowest, highest and
-/// average frame rates are kept in the stored settings.</summary>
+/// and facts about the device, refreshed a few times a second of real time while shown (so it fills
+/// in on the menu and before the first press too, where game time stands still). The rate is the
+/// nearest whole number (a steady 60 shows 60). The lowest, highest and average frame rates are kept
+/// in the stored settings, written at most once every <see cref="StoreSeconds"/> and when the
+/// overlay is hidden or goes, not at every refresh.</summary>
 public sealed class InfoGatherer : Behaviour
 {
     /// <summary>The kinds of information; the value is the index of the label in <see cref="texts"/>.</summary>
@@ -33,6 +36,8 @@ public sealed class InfoGatherer : Behaviour
     public const string FPS_MIN_KEY = "FPSMin", FPS_MAX_KEY = "FPSMax", TOTAL_FPS_KEY = "TotalFPS", FPS_DATA_AMOUNT_KEY = "FPSDataAmount";
     /// <summary>The lowest frame rate before any sample.</summary>
     public const int NoMinimum = 1_000_000;
+    /// <summary>Real seconds between writes of the stored frame-rate figures while they change.</summary>
+    public const float StoreSeconds = 5f;
     private const int Absent = -9;
 
     public bool showOnStart;
@@ -54,6 +59,8 @@ public sealed class InfoGatherer : Behaviour
     private bool shouldUpdate;
     private float timer;
     private float period;
+    private bool figuresChanged;
+    private float sinceStored;
 
     // one delegate per refresh, made once, so the list compares and runs without allocating
     private readonly Action[] _refresh;
@@ -84,13 +91,31 @@ public sealed class InfoGatherer : Behaviour
         if (timer >= period)
         {
             timer -= period;
-            // one refresh writes the stored statistics once
-            using (StoredSettings.Current.DeferWrites())
-            {
-                for (int i = 0; i < actions.Count; i++) actions[i]();
-            }
+            for (int i = 0; i < actions.Count; i++) actions[i]();
         }
-        timer += Time.DeltaTime;
+        float dt = Time.UnscaledDeltaTime;
+        timer += dt;
+        sinceStored += dt;
+        if (sinceStored >= StoreSeconds) StoreFigures();
+    }
+
+    public override void OnDestroy() => StoreFigures();
+
+    /// <summary>Writes the lowest, highest and average frame-rate figures if they changed since the
+    /// last write, in one write of the stored settings.</summary>
+    public void StoreFigures()
+    {
+        sinceStored = 0f;
+        if (!figuresChanged) return;
+        figuresChanged = false;
+        var store = StoredSettings.Current;
+        using (store.DeferWrites())
+        {
+            store.SetInt(FPS_MIN_KEY, min);
+            store.SetInt(FPS_MAX_KEY, max);
+            store.SetInt(TOTAL_FPS_KEY, totalFPS);
+            store.SetInt(FPS_DATA_AMOUNT_KEY, dataAmount);
+        }
     }
 
     private void Initialise()
@@ -171,6 +196,7 @@ public sealed class InfoGatherer : Behaviour
 
     public void Hide()
     {
+        if (init) StoreFigures();
         shouldUpdate = false;
         SetLabelsActive(false);
     }
@@ -241,9 +267,10 @@ public sealed class InfoGatherer : Behaviour
 
     public void UpdateFPS()
     {
-        float dt = Time.DeltaTime;
-        // a frame without game time gives no rate: 0, which never counts as the lowest
-        fps = dt > 0f ? (int)Math.Clamp(1.0 / dt, 0, int.MaxValue) : 0;
+        float dt = Time.UnscaledDeltaTime;
+        // the nearest whole rate (1 / (1/60f) is a hair under 60); a frame without time gives 0,
+        // which never counts as the lowest
+        fps = dt > 0f ? (int)Math.Clamp(Math.Round(1.0 / dt), 0, int.MaxValue) : 0;
         var label = Label(InfoType.FPS);
         if (label == null) return;
         SetNumber(InfoType.FPS, fps);
@@ -255,7 +282,7 @@ public sealed class InfoGatherer : Behaviour
         if (fps != 0 && fps < min)
         {
             min = fps;
-            StoredSettings.Current.SetInt(FPS_MIN_KEY, min);
+            figuresChanged = true;
         }
         SetNumber(InfoType.FPSMin, min);
     }
@@ -265,7 +292,7 @@ public sealed class InfoGatherer : Behaviour
         if (fps > max)
         {
             max = fps;
-            StoredSettings.Current.SetInt(FPS_MAX_KEY, max);
+            figuresChanged = true;
         }
         SetNumber(InfoType.FPSMax, max);
     }
@@ -281,9 +308,7 @@ public sealed class InfoGatherer : Behaviour
         dataAmount += 1;
         totalFPS += fps;
         avg = (int)((double)totalFPS / dataAmount);
-        var store = StoredSettings.Current;
-        store.SetInt(TOTAL_FPS_KEY, totalFPS);
-        store.SetInt(FPS_DATA_AMOUNT_KEY, dataAmount);
+        figuresChanged = true;
         SetNumber(InfoType.FPSAvg, avg);
     }
 

@@ -113,35 +113,71 @@ public class InfoGathererTests
     }
 
     [Fact]
-    public void While_hidden_or_at_time_scale_0_nothing_is_refreshed()
+    public void While_hidden_nothing_is_refreshed_and_a_stopped_game_clock_does_not_stop_it()
     {
-        using var f = new Fixture(new[] { 3 }, g => g.showOnStart = false);
+        using var f = new Fixture(new[] { 0, 3 }, g => g.showOnStart = false);
         f.Frames(20);
         Assert.Equal(0, f.Gatherer.dataAmount);
         Assert.False(f.Labels[3]!.GameObject.ActiveSelf);
 
         f.Gatherer.Show();
         Assert.True(f.Labels[3]!.GameObject.ActiveSelf);
-        f.Frames(2); // timer 0.0625
+        // the menu and the wait for the first press stand the game clock still: real time counts
         f.Rt.Time.TimeScale = 0f;
-        f.Frames(50);
-        Assert.Equal(0, f.Gatherer.dataAmount);
-        f.Rt.Time.TimeScale = 1f;
-        f.Frames(3);
-        Assert.Equal(1, f.Gatherer.dataAmount);
+        f.Frames(8);
+        Assert.Equal(2, f.Gatherer.dataAmount);
+        Assert.Equal("32", f.Shown(InfoType.FPS));
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, "60")]
+    [InlineData(1f / 144f, "144")]
+    [InlineData(1f / 59.6f, "60")]
+    [InlineData(1f / 59.4f, "59")]
+    public void The_rate_is_the_nearest_whole_number(float frame, string shown)
+    {
+        using var f = new Fixture(new[] { 0 }, g => { g.showOnStart = true; g.updateFrequency = 10; });
+        f.Frames(30, frame);
+        Assert.Equal(shown, f.Shown(InfoType.FPS));
     }
 
     [Fact]
     public void A_zero_sample_never_becomes_the_lowest_rate()
     {
         using var f = new Fixture(new[] { 1 }, g => { g.showOnStart = true; g.updateFrequency = 10; });
-        f.Frames(1, 0.1f); // the timer reaches the period before the game clock stops
-        f.Rt.Time.TimeScale = 0f;
-        f.Frames(1, 1f / 16f); // a refresh in a frame without game time: a sample of 0
+        f.Frames(1, 0.1f); // the timer reaches the period
+        f.Frames(1, 0f);   // a refresh in a frame that took no time: a sample of 0
         Assert.Equal("1000000", f.Shown(InfoType.FPSMin));
-        f.Rt.Time.TimeScale = 1f;
         f.Frames(3, 1f / 16f);
         Assert.Equal("16", f.Shown(InfoType.FPSMin));
+    }
+
+    [Fact]
+    public void The_stored_figures_are_written_every_five_seconds_at_most_and_when_the_overlay_hides()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "pedalora-stats-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var f = new Fixture(new[] { 0, 1, 2, 3 }, g => { g.saveMinMaxAvgData = true; g.showOnStart = true; });
+            var store = new StoredSettings(folder);
+            StoredSettings.Install(f.Rt, store);
+            f.Frames(1);
+            long before = store.WriteCount;
+            f.Frames(32 * 20); // twenty seconds shown, 200 refreshes
+            Assert.InRange(store.WriteCount - before, 3, 4);
+            Assert.Equal(32, store.GetInt("FPSMax"));
+
+            f.Frames(32); // a second more: the figures wait for the next write...
+            int samples = store.GetInt("FPSDataAmount");
+            f.Gatherer.Hide(); // ...or for the overlay to hide
+            Assert.True(store.GetInt("FPSDataAmount") > samples);
+            Assert.Equal(f.Gatherer.dataAmount, store.GetInt("FPSDataAmount"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 
     [Fact]
@@ -156,7 +192,7 @@ public class InfoGathererTests
     }
 
     [Fact]
-    public void Stored_statistics_are_read_when_asked_and_every_sample_stores_them()
+    public void Stored_statistics_are_read_when_asked_and_samples_are_stored()
     {
         void Stored(StoredSettings s)
         {
@@ -171,6 +207,7 @@ public class InfoGathererTests
             Assert.Equal("20", f.Shown(InfoType.FPSMin));
             Assert.Equal("64", f.Shown(InfoType.FPSMax));
             Assert.Equal("33", f.Shown(InfoType.FPSAvg)); // 364 / 11 = 33.09
+            f.Gatherer.StoreFigures();
             Assert.Equal(64, f.Store.GetInt("FPSMax"));
             Assert.Equal(364, f.Store.GetInt("TotalFPS"));
             Assert.Equal(11, f.Store.GetInt("FPSDataAmount"));
@@ -182,6 +219,7 @@ public class InfoGathererTests
             f.Frames(8, 1f / 64f);
             Assert.Equal("64", f.Shown(InfoType.FPSMin));
             Assert.Equal("64", f.Shown(InfoType.FPSAvg));
+            f.Gatherer.StoreFigures();
             Assert.Equal(64, f.Store.GetInt("FPSMin"));
             Assert.Equal(64, f.Store.GetInt("TotalFPS"));
             Assert.Equal(1, f.Store.GetInt("FPSDataAmount"));
