@@ -67,6 +67,7 @@ public static class DesktopHost
         var file = PreferencesFile.Open(session.DataFolder, out var prefs);
         if (o.Fullscreen) prefs.Fullscreen = true; // the command line wins over the remembered mode
         var (width, height) = WindowPlacement.InitialSize(prefs.Window, o.SizeGiven, o.Width, o.Height);
+        Stopwatch opened;
         try
         {
             RaylibLog.Install(rt.Log);
@@ -75,6 +76,7 @@ public static class DesktopHost
             if (!LikelySoftwareRendering()) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, Title);
+            opened = Stopwatch.StartNew();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -88,7 +90,7 @@ public static class DesktopHost
         }
         try
         {
-            using var loop = new WindowLoop(session, prefs, file, width, height);
+            using var loop = new WindowLoop(session, prefs, file, width, height, opened);
             return loop.Run();
         }
         finally
@@ -110,6 +112,8 @@ public static class DesktopHost
         private readonly DesktopScreenCapture _screenshots;
         private readonly List<(string File, double At)> _captures;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
+        /// <summary>Runs from the moment the window was made: the time to the first pictures.</summary>
+        private readonly Stopwatch _opened;
         private readonly double _target;
         private readonly double[] _intervals = new double[30];
         private bool _paced;
@@ -132,9 +136,10 @@ public static class DesktopHost
         /// loop never spins a core for frames nobody sees.</summary>
         private const double UncappedInterval = 1.0 / 240;
 
-        public WindowLoop(GameSession session, Preferences prefs, PreferencesFile file, int width, int height)
+        public WindowLoop(GameSession session, Preferences prefs, PreferencesFile file, int width, int height, Stopwatch opened)
         {
             _session = session;
+            _opened = opened;
             _rt = session.Runtime;
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses; closing is the window's or the overlay's Quit
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
@@ -144,6 +149,9 @@ public static class DesktopHost
             _window.Place(start);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             _window.WaitForSize(start.Width, start.Height); // the scene below is framed for the size it now has
+            // something to look at at once: the scene, fonts, sound and art take a second or more
+            TitleCard.Show(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            _session.Report.Extra["titleCardMs"] = Math.Round(_opened.Elapsed.TotalMilliseconds, 1);
             // the scene lays out its cameras for the window's shape, so it is built once the window stands
             ReadWindowSize();
             session.EnsureSceneLoaded();
@@ -254,6 +262,12 @@ public static class DesktopHost
                 Raylib.EndDrawing();
                 if (_paced || !_window.VSync) workEnd = _clock.Elapsed.TotalSeconds; // no vsync wait inside: the swap is work
                 if (gameFrame) _rt.EndFrame();
+                if (frames == 0)
+                {
+                    double ms = Math.Round(_opened.Elapsed.TotalMilliseconds, 1);
+                    _session.Report.Extra["firstFrameMs"] = ms;
+                    _rt.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"First frame {ms:0} ms after the window opened"));
+                }
                 _screenshots.ReportFinished();
                 _session.Report.SampleFrame((workEnd - now) * 1000.0);
                 frames++;
