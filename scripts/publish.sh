@@ -3,7 +3,10 @@
 # (Raylib, Skia) in one folder, publish/linux-x64/, started with ./Pedalora from anywhere. The target
 # machine needs no .NET SDK; it needs a desktop with OpenGL 3.3 (Mesa is enough) and, for sound, ALSA
 # or PulseAudio. After the build the script starts the published game headless with no dotnet on the
-# PATH and checks that it ran cleanly.
+# PATH and checks that it ran cleanly. Beside the game it writes pedalora.desktop, a launcher file
+# with the game's icon (pedalora.svg) for the folder it was published to: copy it to
+# ~/.local/share/applications/ to have the game in the desktop's menu (publish again after moving
+# the folder, as the launcher names it by its full path).
 #   scripts/publish.sh [--out DIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -19,6 +22,26 @@ done
 rm -rf "$out"
 dotnet publish src/Pedalora -c Release -r linux-x64 --self-contained true -p:DebugType=none -o "$out" -v q -nologo
 chmod +x "$out/Pedalora"
+
+# the launcher: the game's name, its icon and the full path of this build
+dir=$(cd "$out" && pwd)
+[ -f "$dir/pedalora.svg" ] || { echo "publish: the icon pedalora.svg is missing from the build" >&2; exit 1; }
+cat >"$out/pedalora.desktop" <<DESKTOP
+[Desktop Entry]
+Type=Application
+Version=1.0
+Name=Pedalora
+GenericName=Balance game
+Comment=Balance the cycle as far as the hills go
+Exec="$dir/Pedalora"
+Path=$dir
+Icon=$dir/pedalora.svg
+Terminal=false
+Categories=Game;ActionGame;
+StartupWMClass=Pedalora
+DESKTOP
+chmod +x "$out/pedalora.desktop"
+if command -v desktop-file-validate >/dev/null 2>&1; then desktop-file-validate "$out/pedalora.desktop"; fi
 
 # the smoke run: a clean PATH without dotnet, no DOTNET_ROOT, a data folder of its own
 check=$(mktemp -d); trap 'rm -rf "$check"' EXIT

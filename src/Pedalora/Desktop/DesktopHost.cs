@@ -151,6 +151,11 @@ public static class DesktopHost
             _window.WaitForSize(start.Width, start.Height); // the scene below is framed for the size it now has
             // something to look at at once: the scene, fonts, sound and art take a second or more
             TitleCard.Show(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            try { WindowIcon.Apply(); }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
+            {
+                _rt.Log.Write(LogLevel.Warning, $"The window icon could not be made: {e.Message}");
+            }
             _session.Report.Extra["titleCardMs"] = Math.Round(_opened.Elapsed.TotalMilliseconds, 1);
             // the scene lays out its cameras for the window's shape, so it is built once the window stands
             ReadWindowSize();
@@ -221,6 +226,7 @@ public static class DesktopHost
                 // the keys that went down since the last poll, read once for everyone
                 _keyBuffer.Clear();
                 for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keyBuffer.Add((Key)k);
+                DesktopComforts.AltEnterIsFullScreen(_keyBuffer, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
                 _script.RunDue(sessionTime, _comforts, _keyBuffer);
                 bool startButton = _controls.AnyGamepadPressed(Engine.Input.GamepadButton.MiddleRight);
                 ReadWindowSize();

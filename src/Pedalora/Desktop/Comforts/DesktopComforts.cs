@@ -135,6 +135,15 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
         return true;
     }
 
+    /// <summary>Alt+Enter switches full screen as F11 does: with an Alt key held, each Enter of the
+    /// frame's keys becomes F11 (so neither the game nor a screen takes it as Enter).</summary>
+    public static void AltEnterIsFullScreen(List<Key> keysPressed, bool altHeld)
+    {
+        if (!altHeld) return;
+        for (int i = 0; i < keysPressed.Count; i++)
+            if (keysPressed[i] is Key.Enter or Key.KeypadEnter) keysPressed[i] = Key.F11;
+    }
+
     /// <summary>Whether a key is one the comforts keep (the game is not told of it).</summary>
     public static bool IsHostKey(Key key) => key is Key.Escape or Key.P or Key.F11;
 
