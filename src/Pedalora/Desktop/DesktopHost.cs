@@ -145,7 +145,7 @@ public static class DesktopHost
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
             _window = new RaylibWindow();
             var (wantW, wantH) = WindowPlacement.WantedSize(prefs.Window, session.Options.SizeGiven, session.Options.Width, session.Options.Height);
-            var start = WindowPlacement.Plan(prefs.Window, _window.Monitors, wantW, wantH);
+            var start = WindowPlacement.Plan(prefs.Window, _window.Monitors, wantW, wantH, RaylibWindow.Scale());
             _window.Place(start);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             _window.WaitForSize(start.Width, start.Height); // the scene below is framed for the size it now has

@@ -44,10 +44,18 @@ internal sealed class RaylibWindow : IWindowControl
         VSync = on;
     }
 
-    /// <summary>Moves and sizes the window to its start, maximising it if it was.</summary>
+    /// <summary>The display's scaling from the window's units to pixels (2 at 200 %).</summary>
+    public static float Scale()
+    {
+        var s = Raylib.GetWindowScaleDPI();
+        return s.X is >= 0.25f and <= 8f ? s.X : 1f;
+    }
+
+    /// <summary>Moves and sizes the window to its start, maximising it if it was. Raylib opens and
+    /// reports the window in its own units but sizes and places it in the monitors' pixels.</summary>
     public void Place(WindowStart start)
     {
-        if (Raylib.GetScreenWidth() != start.Width || Raylib.GetScreenHeight() != start.Height) Raylib.SetWindowSize(start.Width, start.Height);
+        if (Raylib.GetScreenWidth() != start.Width || Raylib.GetScreenHeight() != start.Height) Raylib.SetWindowSize(start.PixelWidth, start.PixelHeight);
         Raylib.SetWindowPosition(start.X, start.Y);
         if (start.Maximized) Raylib.MaximizeWindow();
     }

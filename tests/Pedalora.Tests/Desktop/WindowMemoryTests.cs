@@ -34,6 +34,46 @@ public class WindowMemoryTests
         Assert.True(expected == WindowPlacement.Plan(memory, monitors, width, height), what);
     }
 
+    private static readonly MonitorInfo Uhd = new("eDP-1", 0, 0, 3840, 2160);
+    private static readonly MonitorInfo UhdRight = new("DP-2", 1920, 0, 3840, 2160);
+
+    /// <summary>Monitors in real pixels, the window asked for in its own units, the display's scaling:
+    /// the window's pixels stand centred on the monitor, and its size in its units is what comes back.</summary>
+    public static TheoryData<string, MonitorInfo[], int, int, float, int, int, int, int> ScaledCases => new()
+    {
+        { "4K at 200 %", new[] { Uhd }, 1280, 720, 2f, 640, 360, 1280, 720 },
+        { "4K at 150 %", new[] { Uhd }, 1280, 720, 1.5f, 960, 540, 1280, 720 },
+        { "4K at 100 %", new[] { Uhd }, 1280, 720, 1f, 1280, 720, 1280, 720 },
+        { "4K on the right at 200 %", new[] { UhdRight, Left }, 1280, 720, 2f, 1920 + 640, 360, 1280, 720 },
+        { "full HD at 200 %: at most the monitor", new[] { Left }, 1280, 720, 2f, 0, 0, 960, 540 },
+        { "odd scaling 1.25", new[] { Left }, 1280, 720, 1.25f, 160, 90, 1280, 720 },
+        { "nonsense scaling counts as 1", new[] { Left }, 1280, 720, float.NaN, 320, 180, 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScaledCases))]
+    public void On_a_scaled_display_the_window_is_centred_in_real_pixels(string what, MonitorInfo[] monitors, int width, int height, float scale,
+        int x, int y, int units, int unitsHigh)
+    {
+        var start = WindowPlacement.Plan(null, monitors, width, height, scale);
+        Assert.True((x, y, units, unitsHigh) == (start.X, start.Y, start.Width, start.Height), $"{what}: {start}");
+        var mon = monitors[0];
+        // as many pixels left and right of it, above and below it (to a pixel)
+        Assert.InRange(mon.X + mon.Width - (start.X + start.PixelWidth) - (start.X - mon.X), -1, 1);
+        Assert.InRange(mon.Y + mon.Height - (start.Y + start.PixelHeight) - (start.Y - mon.Y), -1, 1);
+    }
+
+    [Fact]
+    public void A_remembered_window_on_a_scaled_display_comes_back_at_its_size_in_its_units_and_keeps_its_grip_in_pixels()
+    {
+        var memory = new WindowMemory(3500, 100, 1280, 720, false, "eDP-1", 0, 0, 3840, 2160);
+        var start = WindowPlacement.Plan(memory, new[] { Uhd }, 1280, 720, 2f);
+        Assert.Equal((1280, 720, 2560, 1440), (start.Width, start.Height, start.PixelWidth, start.PixelHeight));
+        Assert.Equal((3500, 100), (start.X, start.Y)); // 3500 + 192 pixels of title bar still on it
+        var far = WindowPlacement.Plan(memory with { X = 3800 }, new[] { Uhd }, 1280, 720, 2f);
+        Assert.Equal(3840 - 192, far.X);
+    }
+
     [Theory]
     [InlineData(false, 1280, 720, 1400, 800)]
     [InlineData(true, 800, 600, 800, 600)] // --size wins
