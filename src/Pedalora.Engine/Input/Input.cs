@@ -113,6 +113,21 @@ public sealed class InputState
     /// <summary>True while a text field of the game has the keyboard, so a host keeps its
     /// single-letter shortcuts (a pause key, say) out of the typing. The field sets and clears it.</summary>
     public bool TextInputWanted { get; set; }
+
+    // ---- screen navigation ----
+
+    /// <summary>This frame's navigation commands (the host sets them from keys and gamepad buttons
+    /// each frame, see <see cref="UiNavigation"/>). A control that acts on one itself (a slider
+    /// taking Left and Right) consumes it, so the screen controls do not move the focus as well.</summary>
+    public UiCommand UiCommands { get; set; }
+
+    /// <summary>Takes a command of this frame: true (and it is gone) when it was there.</summary>
+    public bool ConsumeUiCommand(UiCommand command)
+    {
+        if ((UiCommands & command) == 0) return false;
+        UiCommands &= ~command;
+        return true;
+    }
 }
 
 /// <summary>Input of the current runtime: the touches the game plays with, and the key presses
@@ -132,6 +147,9 @@ public static class Input
     public static ReadOnlySpan<char> TypedText => S.TypedText;
     /// <summary>Whether a text field has the keyboard (see <see cref="InputState.TextInputWanted"/>).</summary>
     public static bool TextInputWanted { get => S.TextInputWanted; set => S.TextInputWanted = value; }
+    /// <summary>This frame's navigation commands not yet taken (see <see cref="InputState.UiCommands"/>).</summary>
+    public static UiCommand UiCommands => S.UiCommands;
+    public static bool ConsumeUiCommand(UiCommand command) => S.ConsumeUiCommand(command);
 }
 
 /// <summary>The screen size in pixels.</summary>

@@ -7,11 +7,25 @@ namespace Pedalora.Engine.Services;
 /// <summary>Opens web pages and the game's own data folder with the system's opener.</summary>
 public interface ILinkOpener
 {
-    /// <summary>Opens an absolute http or https address; anything else is refused. True when opened.</summary>
+    /// <summary>Opens an absolute http or https address; anything else is refused. True when the
+    /// opener was started (it may still fail: see <see cref="TryTakeFailure"/>).</summary>
     bool OpenLink(string address);
-    /// <summary>Shows the data folder, or a folder inside it, in the file manager. True when opened.</summary>
+    /// <summary>Shows the data folder, or a folder inside it, in the file manager. True when the
+    /// opener was started.</summary>
     bool OpenFolder(string path);
+
+    /// <summary>An opener started for a link or a folder that reported afterwards that it could not
+    /// open it (no browser or file manager set up, say): the address or folder, once. Called from
+    /// the game's frames; false when there is none.</summary>
+    bool TryTakeFailure(OpenKind kind, out string target)
+    {
+        target = "";
+        return false;
+    }
 }
+
+/// <summary>What an opener was asked to show.</summary>
+public enum OpenKind { Link, Folder }
 
 public enum DesktopPlatform { Linux, MacOS, Windows }
 
@@ -105,6 +119,21 @@ public static class LinkRules
         return true;
     }
 
+    /// <summary>Domains set aside for examples and tests (RFC 2606, 6761): pages there are stand-ins,
+    /// not places a player can be sent.</summary>
+    private static readonly string[] PlaceholderDomains = { "example", "invalid", "test", "localhost", "example.com", "example.net", "example.org" };
+
+    /// <summary>True for an address a button can offer: a safe web address (<see cref="TryCheckLink"/>)
+    /// whose host is not a stand-in under a domain set aside for examples and tests.</summary>
+    public static bool IsConfigured(string? address)
+    {
+        if (!TryCheckLink(address, out var url, out _)) return false;
+        string host = new Uri(url).IdnHost.TrimEnd('.');
+        foreach (var d in PlaceholderDomains)
+            if (host.Equals(d, StringComparison.OrdinalIgnoreCase) || host.EndsWith("." + d, StringComparison.OrdinalIgnoreCase)) return false;
+        return true;
+    }
+
     private static bool IsInside(string root, string full, StringComparison cmp) =>
         string.Equals(full, root, cmp)
         || full.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, cmp);
@@ -112,23 +141,49 @@ public static class LinkRules
 
 /// <summary>Opens links with xdg-open (Linux), open (macOS) or the shell (Windows), and the data
 /// folder with the file manager. The address is always one argument of a directly started program,
-/// never a shell command line; refused requests start nothing and log one line.</summary>
+/// never a shell command line; refused requests start nothing and log one line. An opener that ends
+/// with a failure within <see cref="ExitWatchSeconds"/> (xdg-open finds no browser, say) is logged and
+/// reported through <see cref="TryTakeFailure"/>.</summary>
 public sealed class DesktopLinkOpener : ILinkOpener
 {
+    /// <summary>How long an opener is watched for a failing exit; one still running then is taken to have worked.</summary>
+    public const double ExitWatchSeconds = 10;
+
     private readonly string _dataFolder;
-    private readonly Action<ProcessStartInfo> _start;
+    private readonly Action<ProcessStartInfo, OpenKind, string> _start;
+    private readonly string? _program;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(OpenKind Kind, string Target, int Code)> _failures = new();
 
     public DesktopPlatform Platform { get; }
 
     /// <param name="dataFolder">The only folder (with its subfolders) that <see cref="OpenFolder"/> shows.</param>
     /// <param name="startProcess">Starts the opener; tests pass a recorder so nothing is launched.</param>
     /// <param name="platform">Which system's opener to use; the running one by default.</param>
-    public DesktopLinkOpener(string dataFolder, Action<ProcessStartInfo>? startProcess = null, DesktopPlatform? platform = null)
+    /// <param name="openerProgram">Another program to start in place of the system's opener (tests).</param>
+    public DesktopLinkOpener(string dataFolder, Action<ProcessStartInfo>? startProcess = null, DesktopPlatform? platform = null, string? openerProgram = null)
     {
         _dataFolder = Path.GetFullPath(dataFolder);
-        _start = startProcess ?? StartAndForget;
+        _program = openerProgram;
         Platform = platform ?? (OperatingSystem.IsWindows() ? DesktopPlatform.Windows
             : OperatingSystem.IsMacOS() ? DesktopPlatform.MacOS : DesktopPlatform.Linux);
+        _start = startProcess != null ? (psi, _, _) => startProcess(psi) : StartAndWatch;
+    }
+
+    public bool TryTakeFailure(OpenKind kind, out string target)
+    {
+        target = "";
+        // failures of the other kind wait for their own caller
+        int n = _failures.Count;
+        for (int i = 0; i < n && _failures.TryDequeue(out var f); i++)
+        {
+            if (f.Kind == kind && target.Length == 0)
+            {
+                Debug.Log($"The system opener could not open '{f.Target}' (exit code {f.Code}).");
+                target = f.Target;
+            }
+            else _failures.Enqueue(f);
+        }
+        return target.Length > 0;
     }
 
     public bool OpenLink(string address)
@@ -146,10 +201,10 @@ public sealed class DesktopLinkOpener : ILinkOpener
         }
         else
         {
-            psi = new ProcessStartInfo { FileName = Platform == DesktopPlatform.MacOS ? "open" : "xdg-open", UseShellExecute = false };
+            psi = new ProcessStartInfo { FileName = _program ?? (Platform == DesktopPlatform.MacOS ? "open" : "xdg-open"), UseShellExecute = false };
             psi.ArgumentList.Add(url);
         }
-        return Start(psi);
+        return Start(psi, OpenKind.Link, url);
     }
 
     public bool OpenFolder(string path)
@@ -161,7 +216,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
         }
         var psi = new ProcessStartInfo
         {
-            FileName = Platform switch
+            FileName = _program ?? Platform switch
             {
                 DesktopPlatform.Windows => "explorer.exe",
                 DesktopPlatform.MacOS => "open",
@@ -170,14 +225,14 @@ public sealed class DesktopLinkOpener : ILinkOpener
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(full);
-        return Start(psi);
+        return Start(psi, OpenKind.Folder, full);
     }
 
-    private bool Start(ProcessStartInfo psi)
+    private bool Start(ProcessStartInfo psi, OpenKind kind, string target)
     {
         try
         {
-            _start(psi);
+            _start(psi, kind, target);
             return true;
         }
         catch (Exception ex)
@@ -187,9 +242,34 @@ public sealed class DesktopLinkOpener : ILinkOpener
         }
     }
 
-    private static void StartAndForget(ProcessStartInfo psi)
+    /// <summary>Starts the opener with its output kept off the game's console, and watches on a
+    /// worker thread for it ending with a failure.</summary>
+    private void StartAndWatch(ProcessStartInfo psi, OpenKind kind, string target)
     {
-        using var p = Process.Start(psi);
+        if (!psi.UseShellExecute)
+        {
+            psi.RedirectStandardOutput = true;
+            psi.RedirectStandardError = true;
+        }
+        var p = Process.Start(psi);
+        if (p == null) return; // handed to a running program (Windows' shell): nothing to watch
+        if (!psi.UseShellExecute)
+        {
+            p.OutputDataReceived += static (_, _) => { };
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+        }
+        _ = Task.Run(async () =>
+        {
+            using (p)
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(ExitWatchSeconds));
+                try { await p.WaitForExitAsync(cts.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; } // still running: it is showing the page
+                if (p.ExitCode != 0) _failures.Enqueue((kind, target, p.ExitCode));
+            }
+        });
     }
 }
 

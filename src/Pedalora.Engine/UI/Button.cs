@@ -31,6 +31,13 @@ public sealed class Button : Component
     /// <summary>Scale of the button's drawing while pressed (1: no change). Layout and hits ignore it.</summary>
     public float PressedScale { get; set; } = 0.95f;
 
+    /// <summary>Whether keys and gamepad buttons can move the focus onto it.</summary>
+    public bool Navigable { get; set; } = true;
+    /// <summary>Takes the focus when its screen comes up (the screen's main action: Play, Again, OK).</summary>
+    public bool IsDefault { get; set; }
+    /// <summary>Pressed by Escape or a gamepad's B while it can be used: the screen's way back (Close, Cancel, Done).</summary>
+    public bool IsCancel { get; set; }
+
     public ButtonState State { get; internal set; } = ButtonState.Normal;
     /// <summary>The drawing scale now (eases toward <see cref="PressedScale"/> while pressed).</summary>
     public float VisualScale { get; internal set; } = 1f;

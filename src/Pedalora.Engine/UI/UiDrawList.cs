@@ -13,23 +13,32 @@ public struct UiDrawItem
     public float GroupAlpha;
     /// <summary>The button tint over this graphic (outlines and shadows take it too).</summary>
     public Color Tint;
+    /// <summary>Not a graphic but the focus ring around the focused button (<see cref="Graphic"/> is
+    /// null): drawn just outside <see cref="Frame"/>, with corners of <see cref="RingRadius"/> canvas units.</summary>
+    public bool FocusRing;
+    public float RingRadius;
 }
 
 /// <summary>The graphics of all canvases in draw order (canvases by sort order, each tree parent
-/// before children, siblings in order). Reuses its buffer.</summary>
+/// before children, siblings in order), and the focus ring right after the focused button and its
+/// children while it shows. Reuses its buffer.</summary>
 public sealed class UiDrawList
 {
     private UiDrawItem[] _items = new UiDrawItem[128];
     private int _count;
+    private GameObject? _focused;
 
     public int Count => _count;
     public ReadOnlySpan<UiDrawItem> Items => _items.AsSpan(0, _count);
 
-    public void Build(Runtime rt)
+    /// <param name="focusRing">False leaves the focus ring out (a screen of the host's own is over this one).</param>
+    public void Build(Runtime rt, bool focusRing = true)
     {
         Array.Clear(_items, 0, _count);
         _count = 0;
-        var canvases = UiSystem.Of(rt).Canvases;
+        var ui = UiSystem.Of(rt);
+        _focused = focusRing && ui.NavigationEnabled && ui.FocusVisible && ui.Focused is { } f && ui.IsFocusable(f) ? f.GameObject : null;
+        var canvases = ui.Canvases;
         for (int i = 0; i < canvases.Length; i++)
         {
             var c = canvases[i];
@@ -68,5 +77,22 @@ public sealed class UiDrawList
             float vs = child.GetComponent<Button>() is { IsActiveAndEnabled: true } b ? b.VisualScale : 1f;
             Visit(child, UiLayout.ChildFrame(frame, child, vs), alpha, tint);
         }
+        if (go == _focused) AddRing(go, frame, alpha);
+    }
+
+    private void AddRing(GameObject go, in UiFrame frame, float alpha)
+    {
+        // the ring follows the button's own shape: its rounded fill's corners, or a soft rectangle
+        float radius = go.GetComponent<Image>() is { Sprite: null } img ? img.CornerRadius : 14f;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_count++] = new UiDrawItem
+        {
+            Frame = frame,
+            Color = Color.White.WithAlpha(alpha),
+            GroupAlpha = alpha,
+            Tint = Color.White,
+            FocusRing = true,
+            RingRadius = radius,
+        };
     }
 }

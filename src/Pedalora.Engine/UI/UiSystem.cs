@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
+using Pedalora.Engine.Rendering;
 
 namespace Pedalora.Engine.UI;
 
@@ -10,8 +11,15 @@ public readonly record struct UiHit(GameObject Target, Button? Button, Canvas Ca
 
 /// <summary>The screen controls of one runtime. Every frame, after the game's updates, it feeds the
 /// frame's touches to the buttons (a press that begins and ends on the same usable button clicks
-/// it), works out hover from the pointer, and eases each button's look toward its state. Fingers that
-/// stand for keys (<see cref="TouchSynthesizer.IsControlFinger"/>) are left to the game.</summary>
+/// it), works out hover from the pointer, moves the focus and presses buttons for the frame's
+/// navigation commands (<see cref="InputState.UiCommands"/>), and eases each button's look toward its
+/// state. Fingers that stand for keys (<see cref="TouchSynthesizer.IsControlFinger"/>) are left to the game.
+///
+/// The focus rests on one button that can be used and is not covered: the point in the middle of its
+/// part on screen hits it. When it goes (its screen closed, a panel came over it) the focus returns
+/// to the most recent earlier focus that can be used again, else to the screen's default button
+/// (<see cref="Button.IsDefault"/>), else to the nearest button, else to the first in reading order.
+/// The ring shows from the first key or gamepad command until the pointer is used.</summary>
 public sealed class UiSystem : IFrameSystem
 {
     private struct Press
@@ -30,6 +38,17 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<Button> _buttons = new();
     private Press[] _presses = new Press[8];
     private int _pressCount;
+    private readonly List<Button> _focusHistory = new();
+    private readonly List<Button> _candidates = new();
+    private Vector2 _lastFocusPoint;
+    private bool _hasLastFocusPoint;
+    private Vector2? _lastPointer;
+    private Button? _flash;
+    private double _flashUntil;
+
+    /// <summary>How long a button pressed by a key or gamepad button shows its pressed look, seconds.</summary>
+    public const float KeyPressLookSeconds = 0.12f;
+    private const int FocusHistoryLength = 16;
 
     private UiSystem(Runtime runtime) => _runtime = runtime;
 
@@ -40,6 +59,15 @@ public sealed class UiSystem : IFrameSystem
 
     /// <summary>The button the pointer is over (hover), if any.</summary>
     public Button? Hovered { get; private set; }
+
+    /// <summary>The button keys and gamepad buttons act on, if any.</summary>
+    public Button? Focused { get; private set; }
+
+    /// <summary>Whether the focus ring is drawn: after a navigation command, until the pointer is used.</summary>
+    public bool FocusVisible { get; private set; } = true;
+
+    /// <summary>Off while the game plays with the same keys (a run): no focus, no commands acted on.</summary>
+    public bool NavigationEnabled { get; set; } = true;
 
     /// <summary>Active canvases, back to front (sort order, then creation).</summary>
     public ReadOnlySpan<Canvas> Canvases
@@ -71,6 +99,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < _pressCount; i++)
             if (_presses[i].Button == b) _presses[i].Button = null;
         if (Hovered == b) Hovered = null;
+        if (_flash == b) _flash = null;
     }
 
     // ---- hit testing ----
@@ -171,6 +200,7 @@ public sealed class UiSystem : IFrameSystem
             {
                 case TouchPhase.Began:
                 {
+                    FocusVisible = false; // a pointer press: the pointer leads now
                     bool over = HitTest(touch.Position, out var hit);
                     if (k < 0) k = AddPress(touch.FingerId);
                     _presses[k].Button = over ? hit.Button : null;
@@ -191,7 +221,10 @@ public sealed class UiSystem : IFrameSystem
                     var pressed = _presses[k].Button;
                     RemovePress(k);
                     if (pressed != null && pressed.IsInteractableInHierarchy && HitTest(touch.Position, out var end) && end.Button == pressed)
+                    {
+                        if (pressed.Navigable) SetFocus(pressed); // keys go on from the button just pressed
                         pressed.Click();
+                    }
                     break;
                 case TouchPhase.Canceled:
                     if (k >= 0) RemovePress(k);
@@ -204,8 +237,215 @@ public sealed class UiSystem : IFrameSystem
 
         var pointer = _runtime.Input.PointerPosition;
         Hovered = pointer is { } pp && HitTest(pp, out var ph) ? ph.Button : null;
+        if (pointer != null && _lastPointer != null && pointer != _lastPointer) FocusVisible = false;
+        _lastPointer = pointer;
+        if (_runtime.Input.KeysDownCount > 0) FocusVisible = true; // typing in a field is keyboard use too
+
+        Navigate(_runtime.Input.UiCommands);
 
         UpdateLooks(_runtime.Time.UnscaledDeltaTime);
+    }
+
+    // ---- focus ----
+
+    /// <summary>Whether the focus can rest on a button now: usable, and the middle of its part on
+    /// screen hits it (no panel, blocker or other control covers it).</summary>
+    public bool IsFocusable(Button b) => b.Navigable && b.IsInteractableInHierarchy && FocusPoint(b, out _);
+
+    /// <summary>Whether Escape or B has something to press: a usable way-back button (<see cref="Button.IsCancel"/>).</summary>
+    public bool CanCancel => NavigationEnabled && FindCancel() != null;
+
+    /// <summary>Moves the focus to a button (null clears it).</summary>
+    public void SetFocus(Button? b)
+    {
+        _autoFocus = false;
+        if (b == Focused) return;
+        if (Focused != null) Remember(Focused);
+        Focused = b;
+        if (b != null)
+        {
+            _focusHistory.Remove(b);
+            if (FocusPoint(b, out var p)) { _lastFocusPoint = p; _hasLastFocusPoint = true; }
+        }
+    }
+
+    private void Remember(Button b)
+    {
+        _focusHistory.Remove(b);
+        _focusHistory.Add(b);
+        if (_focusHistory.Count > FocusHistoryLength) _focusHistory.RemoveAt(0);
+    }
+
+    private void Navigate(UiCommand commands)
+    {
+        if (!NavigationEnabled)
+        {
+            if (Focused != null) SetFocus(null);
+            return;
+        }
+        if (Focused != null)
+        {
+            if (Focused.GameObject.IsAlive && FocusPoint(Focused, out var p) && Focused.Navigable && Focused.IsInteractableInHierarchy)
+                _lastFocusPoint = p;
+            else
+            {
+                Remember(Focused);
+                Focused = null;
+            }
+        }
+        if (Focused == null)
+        {
+            Focused = PickFocus(out bool restored);
+            _autoFocus = !restored;
+        }
+        // a screen still coming in: the focus moves on to its main button once that is there
+        if (_autoFocus && Focused is { IsDefault: false } && DefaultButton() is { } main) Focused = Take(main);
+        if (commands == UiCommand.None) return;
+        FocusVisible = true;
+        _autoFocus = false;
+
+        if ((commands & UiCommand.Cancel) != 0)
+        {
+            if (FindCancel() is { } back) PressByKey(back);
+            return;
+        }
+        if (Focused == null) return;
+        if ((commands & UiCommand.Up) != 0) Move(new Vector2(0, 1));
+        else if ((commands & UiCommand.Down) != 0) Move(new Vector2(0, -1));
+        else if ((commands & UiCommand.Left) != 0) Move(new Vector2(-1, 0));
+        else if ((commands & UiCommand.Right) != 0) Move(new Vector2(1, 0));
+        if ((commands & UiCommand.Submit) != 0 && Focused != null) PressByKey(Focused);
+    }
+
+    private void PressByKey(Button b)
+    {
+        _flash = b;
+        _flashUntil = _runtime.Time.RealTime + KeyPressLookSeconds;
+        if (b.Navigable && IsFocusable(b)) SetFocus(b);
+        b.Click();
+    }
+
+    /// <summary>The nearest focusable button in a direction: first among those lying wholly beyond
+    /// the focused one's edge, else among those whose middle is ahead; the distance across the
+    /// direction counts twice, so the focus keeps to its row or column.</summary>
+    private void Move(Vector2 dir)
+    {
+        if (Focused == null || !FocusPoint(Focused, out var from)) return;
+        var fromRect = ScreenRectOf(Focused);
+        var best = Nearest(dir, from, fromRect, beyondEdge: true) ?? Nearest(dir, from, fromRect, beyondEdge: false);
+        if (best != null) SetFocus(best);
+    }
+
+    private Button? Nearest(Vector2 dir, Vector2 from, Rect fromRect, bool beyondEdge)
+    {
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in Candidates())
+        {
+            if (b == Focused || !FocusPoint(b, out var p)) continue;
+            var d = p - from;
+            float along = Vector2.Dot(d, dir);
+            if (beyondEdge)
+            {
+                var r = ScreenRectOf(b);
+                // the gap between the near edges, which must not overlap (a few pixels' grace)
+                along = dir.X > 0 ? r.XMin - fromRect.XMax : dir.X < 0 ? fromRect.XMin - r.XMax
+                      : dir.Y > 0 ? r.YMin - fromRect.YMax : fromRect.YMin - r.YMax;
+                if (along < -4f) continue;
+            }
+            else if (along < 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = MathF.Max(0f, along) + 2f * across;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    private static Rect ScreenRectOf(Button b) => b.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
+
+    private bool _autoFocus;
+
+    private Button? DefaultButton()
+    {
+        Button? pick = null;
+        int pickOrder = int.MinValue;
+        foreach (var b in Candidates())
+        {
+            if (!b.IsDefault) continue;
+            int order = UiLayout.CanvasOf(b.GameObject)?.SortOrder ?? 0;
+            if (order > pickOrder) { pick = b; pickOrder = order; }
+        }
+        return pick;
+    }
+
+    private Button? PickFocus(out bool restored)
+    {
+        restored = false;
+        // back to where the focus was before a panel or screen took it
+        for (int i = _focusHistory.Count - 1; i >= 0; i--)
+        {
+            var h = _focusHistory[i];
+            if (!h.GameObject.IsAlive) { _focusHistory.RemoveAt(i); continue; }
+            if (!IsFocusable(h)) continue;
+            _focusHistory.RemoveRange(i, _focusHistory.Count - i);
+            restored = true;
+            return Take(h);
+        }
+        var pick = DefaultButton();
+        if (pick != null) return Take(pick);
+        var candidates = Candidates();
+        if (candidates.Count == 0) return null;
+        float best = float.MaxValue;
+        foreach (var b in candidates)
+        {
+            FocusPoint(b, out var p);
+            // nearest to where the focus was, or the first in reading order (top first, then left)
+            float score = _hasLastFocusPoint ? Vector2.DistanceSquared(p, _lastFocusPoint) : -p.Y * 100000f + p.X;
+            if (score < best) { best = score; pick = b; }
+        }
+        return Take(pick!);
+    }
+
+    private Button Take(Button b)
+    {
+        if (FocusPoint(b, out var p)) { _lastFocusPoint = p; _hasLastFocusPoint = true; }
+        return b;
+    }
+
+    private Button? FindCancel()
+    {
+        Button? pick = null;
+        int pickOrder = int.MinValue;
+        foreach (var b in _buttons)
+        {
+            if (!b.IsCancel || !b.IsInteractableInHierarchy || !FocusPoint(b, out _)) continue;
+            int order = UiLayout.CanvasOf(b.GameObject)?.SortOrder ?? 0;
+            if (order > pickOrder) { pick = b; pickOrder = order; }
+        }
+        return pick;
+    }
+
+    private List<Button> Candidates()
+    {
+        _candidates.Clear();
+        foreach (var b in _buttons)
+            if (b.Navigable && b.IsInteractableInHierarchy && FocusPoint(b, out _)) _candidates.Add(b);
+        return _candidates;
+    }
+
+    /// <summary>The middle of the part of a button that is on screen, when that point hits the button.</summary>
+    private bool FocusPoint(Button b, out Vector2 point)
+    {
+        point = default;
+        var rt = b.GetComponent<RectTransform>();
+        if (rt == null) return false;
+        var r = rt.GetScreenRect();
+        var input = _runtime.Input;
+        float x0 = MathF.Max(r.X, 0), y0 = MathF.Max(r.Y, 0);
+        float x1 = MathF.Min(r.XMax, input.ScreenWidth), y1 = MathF.Min(r.YMax, input.ScreenHeight);
+        if (x1 - x0 < 1f || y1 - y0 < 1f) return false;
+        point = new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
+        return HitTest(point, out var hit) && hit.Button == b;
     }
 
     private void UpdateLooks(float dt)
@@ -215,7 +455,7 @@ public sealed class UiSystem : IFrameSystem
             var b = _buttons[i];
             ButtonState state;
             if (!b.IsInteractableInHierarchy) state = ButtonState.Disabled;
-            else if (IsPressedInside(b)) state = ButtonState.Pressed;
+            else if (IsPressedInside(b) || (_flash == b && _runtime.Time.RealTime < _flashUntil)) state = ButtonState.Pressed;
             else if (Hovered == b) state = ButtonState.Highlighted;
             else state = ButtonState.Normal;
             b.State = state;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Pedalora.Engine.Animation;
 using Pedalora.Engine.Core;
+using Pedalora.Engine.Input;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
@@ -46,6 +47,23 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     /// <summary>Whether the host has a settings screen, asked when the menu starts (the host installs it after the scene is built).</summary>
     public Func<bool>? mSettingsAvailable;
 
+    /// <summary>The menu's link buttons (rate, follow, more games): each shows only while its address
+    /// is a real page (<see cref="LinkRules.IsConfigured"/>); the shown ones close up from the left
+    /// at <see cref="mLinkButtonSpacing"/>.</summary>
+    public GameObject? mRateButton;
+    public GameObject? mFacebookButton;
+    public GameObject? mMoreGamesButton;
+    public float mLinkButtonSpacing = 112f;
+    /// <summary>A short notice on the menu (a page that could not be opened), hidden after <see cref="NoticeSeconds"/>.</summary>
+    public GameObject? mNotice;
+    public Text? mNoticeText;
+    public const float NoticeSeconds = 5f;
+    public const string LinkFailedNotice = "This page could not be opened on this computer.";
+
+    private readonly string?[] _shownLinks = new string?[3];
+    private bool _linksPlaced;
+    private double _noticeUntil = double.NegativeInfinity;
+
     private Coroutine? _countdown;
 
     /// <summary>Whether the countdown routine is waiting for its next tick.</summary>
@@ -66,6 +84,59 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     public static readonly string[] ReportFigures = { "giftsClaimed", "purchases", "sharedScreenshots", "leaderboardReports" };
 
     private static GameManager.STATE State => GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
+
+    /// <summary>Keys and gamepad buttons: they ride during a run and move the focus on the screens
+    /// otherwise; R restarts after a fall. The link buttons follow their addresses, and an opener
+    /// that failed after it started is told to the player.</summary>
+    public override void Update()
+    {
+        var ui = UiSystem.Of(GameObject.Runtime);
+        ui.NavigationEnabled = State != GameManager.STATE.RUNNING;
+        if (State == GameManager.STATE.GAME_OVER && Input.GetKeyDown(Key.R) && !Input.TextInputWanted
+            && !ScreenPanels.Of(GameObject.Runtime).AnyOpen && !SceneManager.IsSceneLoaded(LevelManager.SelectionSceneIndex))
+            onRestartButtonClicked();
+
+        PlaceLinkButtons();
+        if (GameServices.Links.TryTakeFailure(OpenKind.Link, out var page)) ShowNotice(LinkFailedNotice + "\n" + page);
+        if (mNotice != null && mNotice.ActiveSelf && Time.RealTime > _noticeUntil) mNotice.SetActive(false);
+    }
+
+    /// <summary>Shows a notice over the menu for a few seconds.</summary>
+    public void ShowNotice(string text)
+    {
+        if (mNoticeText != null) mNoticeText.Value = text;
+        mNotice?.SetActive(true);
+        _noticeUntil = Time.RealTime + NoticeSeconds;
+    }
+
+    /// <summary>The notice shown now, or null.</summary>
+    public string? Notice => mNotice is { ActiveInHierarchy: true } ? mNoticeText?.Value : null;
+
+    private void PlaceLinkButtons()
+    {
+        var gm = GameManager.instance;
+        string? rate = gm?.androidAppUrl, follow = gm?.FACEBOOK_URL, more = gm?.moreGamesUrlAndroid;
+        if (_linksPlaced && ReferenceEquals(rate, _shownLinks[0]) && ReferenceEquals(follow, _shownLinks[1]) && ReferenceEquals(more, _shownLinks[2])) return;
+        _linksPlaced = true;
+        _shownLinks[0] = rate;
+        _shownLinks[1] = follow;
+        _shownLinks[2] = more;
+        // the shown ones take the places from the first link button's on, in order
+        _firstLinkX ??= mRateButton?.GetComponent<RectTransform>()?.AnchoredPosition.X ?? 0f;
+        float x = _firstLinkX.Value - mLinkButtonSpacing;
+        foreach (var (button, address) in new[] { (mRateButton, rate), (mFacebookButton, follow), (mMoreGamesButton, more) })
+        {
+            if (button == null) continue;
+            bool shown = LinkRules.IsConfigured(address);
+            button.SetActive(shown);
+            if (!shown) continue;
+            x += mLinkButtonSpacing;
+            var rt = button.GetComponent<RectTransform>()!;
+            rt.AnchoredPosition = rt.AnchoredPosition with { X = x };
+        }
+    }
+
+    private float? _firstLinkX;
 
     private static void SetState(GameManager.STATE state)
     {
@@ -163,7 +234,10 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
         mOpenSettings();
     }
 
-    private static void OpenLink(string? address) => GameServices.Links.OpenLink(address ?? "");
+    private void OpenLink(string? address)
+    {
+        if (!GameServices.Links.OpenLink(address ?? "")) ShowNotice(LinkFailedNotice);
+    }
 
     // ---- screens ----
 

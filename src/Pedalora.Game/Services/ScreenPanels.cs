@@ -12,6 +12,9 @@ public sealed class ScreenPanels
     public LeaderboardPanel? Leaderboard { get; internal set; }
     public SharePanel? Share { get; internal set; }
 
+    /// <summary>Whether one of the panels is open over the game.</summary>
+    public bool AnyOpen => NamePrompt is { IsOpen: true } || Leaderboard is { IsOpen: true } || Share is { IsOpen: true };
+
     public static ScreenPanels Of(Runtime runtime) => runtime.GetSystem(static _ => new ScreenPanels());
     public static ScreenPanels Current => Of(Runtime.Current);
 }

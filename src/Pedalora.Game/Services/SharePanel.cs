@@ -78,6 +78,8 @@ public sealed class SharePanel : Behaviour, IShareSheet
 
     public override void Update()
     {
+        // an opener that started but then could not show the folder
+        if (IsOpen && GameServices.Links.TryTakeFailure(OpenKind.Folder, out _)) SetStatus(FolderFailed, failed: true);
         if (_lookUntil < 0f || Time.RealTime < _nextLook) return;
         bool last = Time.RealTime >= _lookUntil;
         if (TryLoadPicture(final: last) || last) _lookUntil = -1f;
@@ -137,16 +139,21 @@ public sealed class SharePanel : Behaviour, IShareSheet
         return bitmap.Bytes;
     }
 
+    public const string FolderFailed = "The folder could not be opened";
+    public const string ClipboardFailed = "The clipboard is not available";
+
     public void onCopyMessageClicked()
     {
         mButtonSound?.Invoke();
-        SetStatus(Clipboard.SetText(Message) ? "Message copied" : "The clipboard is not available");
+        bool ok = Clipboard.SetText(Message);
+        SetStatus(ok ? "Message copied" : ClipboardFailed, failed: !ok);
     }
 
     public void onCopyPathClicked()
     {
         mButtonSound?.Invoke();
-        SetStatus(Clipboard.SetText(FilePath) ? "File path copied" : "The clipboard is not available");
+        bool ok = Clipboard.SetText(FilePath);
+        SetStatus(ok ? "File path copied" : ClipboardFailed, failed: !ok);
     }
 
     public void onOpenFolderClicked()
@@ -156,7 +163,7 @@ public sealed class SharePanel : Behaviour, IShareSheet
         try { folder = Path.GetDirectoryName(Path.GetFullPath(FilePath)); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
         bool opened = folder != null && GameServices.Links.OpenFolder(folder);
-        SetStatus(opened ? "Folder opened" : "The folder could not be opened");
+        SetStatus(opened ? "Folder opened" : FolderFailed, failed: !opened);
     }
 
     public void onCloseClicked()
@@ -166,8 +173,19 @@ public sealed class SharePanel : Behaviour, IShareSheet
         mRoot?.SetActive(false);
     }
 
-    private void SetStatus(string text)
+    /// <summary>The status line now, and whether it tells of a failure.</summary>
+    public string Status => mStatusText?.Value ?? "";
+    public bool StatusIsFailure { get; private set; }
+
+    /// <summary>Colours of the status line: what worked, what failed.</summary>
+    public Color mSuccessColor = Color.FromHex("#1E7A6E");
+    public Color mFailureColor = Color.FromHex("#C0392B");
+
+    private void SetStatus(string text, bool failed = false)
     {
-        if (mStatusText != null) mStatusText.Value = text;
+        StatusIsFailure = failed && text.Length > 0;
+        if (mStatusText == null) return;
+        mStatusText.Value = text;
+        mStatusText.Color = StatusIsFailure ? mFailureColor : mSuccessColor;
     }
 }

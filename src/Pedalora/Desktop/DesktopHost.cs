@@ -108,7 +108,12 @@ public static class DesktopHost
         private readonly WorldRenderer _world;
         private readonly UiRenderer _ui;
         private readonly GameTouchFeed _touches = new();
-        private readonly DeviceControls _controls = new(new RaylibDevice());
+        private readonly RaylibDevice _device = new();
+        private readonly DeviceControls _controls;
+        // clicks let go before the next poll, from the X server's raw events (null without X input 2)
+        private readonly X11PointerTaps? _pointerTaps = X11PointerTaps.TryOpen(out _);
+        private readonly LostPresses _lostClicks = new();
+        private bool _lostClick;
         private readonly DesktopScreenCapture _screenshots;
         private readonly List<(string File, double At)> _captures;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -130,7 +135,6 @@ public static class DesktopHost
         private readonly DesktopComforts _comforts;
         private readonly ScreenScript _script;
         private int _vsyncChanges;
-        private readonly List<Key> _gameKeys = new(8);
 
         /// <summary>With vsync off, frames are not held to the display but still capped, so the
         /// loop never spins a core for frames nobody sees.</summary>
@@ -141,6 +145,7 @@ public static class DesktopHost
             _session = session;
             _opened = opened;
             _rt = session.Runtime;
+            _controls = new DeviceControls(_device);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape pauses; closing is the window's or the overlay's Quit
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
             _window = new RaylibWindow();
@@ -228,6 +233,8 @@ public static class DesktopHost
                 for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keyBuffer.Add((Key)k);
                 DesktopComforts.AltEnterIsFullScreen(_keyBuffer, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
                 _script.RunDue(sessionTime, _comforts, _keyBuffer);
+                _device.BeginFrame(_keyBuffer);
+                ReadLostClick();
                 bool startButton = _controls.AnyGamepadPressed(Engine.Input.GamepadButton.MiddleRight);
                 ReadWindowSize();
                 var art = ArtLibrary.Of(_rt);
@@ -236,7 +243,8 @@ public static class DesktopHost
                 // while the game's name field has the keyboard, P and Escape belong to the typing
                 _hostKeys.Clear();
                 foreach (var k in _keyBuffer) if (!(_rt.Input.TextInputWanted && k is Key.P or Key.Escape)) _hostKeys.Add(k);
-                bool gameFrame = _comforts.BeginFrame(now, _window.Sample(), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hostKeys), startButton, out float dt);
+                var padCommands = UiNavigation.FromGamepad(_controls);
+                bool gameFrame = _comforts.BeginFrame(now, _window.Sample(), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_hostKeys), startButton, padCommands, out float dt);
                 if (gameFrame)
                 {
                     PollInput();
@@ -334,8 +342,17 @@ public static class DesktopHost
             var m = Raylib.GetMousePosition();
             var px = new Vector2(m.X * _width / sw, _height - m.Y * _height / sh);
             bool focus = Raylib.IsWindowFocused();
-            var mouse = new MouseSample(focus && Raylib.IsMouseButtonDown(MouseButton.Left), focus && Raylib.IsMouseButtonPressed(MouseButton.Left), px);
+            var mouse = new MouseSample(focus && Raylib.IsMouseButtonDown(MouseButton.Left), focus && (Raylib.IsMouseButtonPressed(MouseButton.Left) || _lostClick), px);
             return (mouse, Raylib.IsCursorOnScreen() ? px : null);
+        }
+
+        /// <summary>Whether a click on the window came and went between the last two polls.</summary>
+        private void ReadLostClick()
+        {
+            if (_pointerTaps == null) return;
+            int presses = _pointerTaps.TakeLeftPresses();
+            if (!Raylib.IsWindowFocused() || !Raylib.IsCursorOnScreen()) presses = 0; // a click elsewhere
+            _lostClick = _lostClicks.Step(0, presses, Raylib.IsMouseButtonPressed(MouseButton.Left));
         }
 
         private void PollInput()
@@ -349,10 +366,8 @@ public static class DesktopHost
             _hadFocus = focus;
             _touches.Feed(_rt, mouse, _controls, _session.TouchProducers, _width, _height);
             // the keys that went down since the last poll, for the game's desktop shortcuts (the
-            // pause and full-screen keys are the host's)
-            _gameKeys.Clear();
-            foreach (var k in _keyBuffer) if (!DesktopComforts.IsHostKey(k) || input.TextInputWanted && k is Key.P or Key.Escape) _gameKeys.Add(k);
-            input.SetKeysDown(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_gameKeys));
+            // pause and full-screen keys are the host's), and the navigation of its screens
+            _comforts.FeedGame(input, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keyBuffer));
             _typed.Poll(input); // characters for the game's text fields (the name prompt)
             SetCameraAspects();
         }
@@ -376,7 +391,7 @@ public static class DesktopHost
             if (cams.Length == 0 || cams[0].ClearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(Raylib_cs.Color.Black);
             _textures.BeginFrame();
             _world.Draw(_rt, _width, _height);
-            _ui.Draw(_rt, _width, _height);
+            _ui.Draw(_rt, _width, _height, focusRing: !_comforts.IsPaused);
             // the host's own screens over the game's last picture (their canvases dim it first)
             if (_comforts.IsPaused) _ui.Draw(_comforts.Screens.Runtime, _width, _height);
             Rlgl.DrawRenderBatchActive();
@@ -436,6 +451,8 @@ public static class DesktopHost
 
         public void Dispose()
         {
+            _pointerTaps?.Dispose();
+            _device.Dispose();
             AudioSystem.For(_rt).Backend = new NullAudioBackend();
             _comforts.Screens.Audio.Backend = new NullAudioBackend();
             _comforts.Dispose();

@@ -28,13 +28,19 @@ internal sealed class UiRenderer
 
     public int DrawnLastFrame => _list.Count;
 
-    public void Draw(Runtime rt, int width, int height)
+    /// <param name="focusRing">False leaves out the focus ring (the host's own screens cover this runtime's).</param>
+    public void Draw(Runtime rt, int width, int height, bool focusRing = true)
     {
-        _list.Build(rt);
+        _list.Build(rt, focusRing);
         var flip = new Matrix3x2(1, 0, 0, -1, 0, height); // screen (y up) to window pixels (y down)
         foreach (ref readonly var item in _list.Items)
         {
             var m = item.Frame.ToScreen * flip;
+            if (item.FocusRing)
+            {
+                DrawFocusRing(item, m);
+                continue;
+            }
             switch (item.Graphic)
             {
                 case Image img: DrawImage(img, item, m); break;
@@ -44,6 +50,26 @@ internal sealed class UiRenderer
     }
 
     private static float PixelsPerUnit(in Matrix3x2 m) => new Vector2(m.M21, m.M22).Length();
+
+    /// <summary>The focus ring: a white band between two dark lines, standing a little off the
+    /// button all round, so it reads on the sky, on the ground and on white panels alike. Its sizes
+    /// are canvas units, so it scales with the screen layer.</summary>
+    private void DrawFocusRing(in UiDrawItem item, in Matrix3x2 m)
+    {
+        var r = item.Frame.LocalRect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float ppu = PixelsPerUnit(m);
+        float a = item.GroupAlpha;
+        var dark = Game.Art.Palette.TextOutline.WithAlpha(a);
+        var white = Color.White.WithAlpha(a);
+        const float gap = 3f, outer = 11f, band = 4f;
+        float radius = MathF.Max(0f, item.RingRadius);
+        DrawPanel(Grow(r, outer), radius + outer, Color.Clear, outer - gap, dark, Color.Clear, Vector2.Zero, m, ppu);
+        float mid = (outer + gap + band) * 0.5f;
+        DrawPanel(Grow(r, mid), radius + mid, Color.Clear, band, white, Color.Clear, Vector2.Zero, m, ppu);
+    }
+
+    private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     private void DrawImage(Image img, in UiDrawItem item, in Matrix3x2 m)
     {

@@ -159,4 +159,46 @@ public class LinkOpenerTests
         Assert.False(opener.OpenLink("https://example.com/"));
         Assert.Contains("could not be started", Assert.Single(h.Log.Errors));
     }
+
+    [Theory]
+    [InlineData("https://pedalora.example/", false)]
+    [InlineData("https://example.com/page", false)]
+    [InlineData("https://www.example.org/", false)]
+    [InlineData("https://shop.test/", false)]
+    [InlineData("https://a.invalid/", false)]
+    [InlineData("http://localhost:8080/", false)]
+    [InlineData("https://example.com.", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("https://pedalora.net/games", true)]
+    [InlineData("https://notexample.com/", true)]
+    [InlineData("https://example.company/", true)]
+    public void Only_a_real_web_address_counts_as_configured(string? address, bool configured) =>
+        Assert.Equal(configured, LinkRules.IsConfigured(address));
+
+    [Theory]
+    [InlineData("false", true)]
+    [InlineData("true", false)]
+    public void An_opener_that_exits_with_a_failure_is_reported_once(string program, bool fails)
+    {
+        using var h = new Harness();
+        // the system's true and false stand in for an opener that worked or failed
+        var opener = new DesktopLinkOpener(h.Data.Path, platform: DesktopPlatform.Linux, openerProgram: program);
+        Assert.True(opener.OpenLink("https://pedalora.net/"));
+        Assert.True(opener.OpenFolder(h.Data.Path));
+        // the watch runs on a worker: wait for both exits, bounded
+        var until = DateTime.UtcNow.AddSeconds(10);
+        string link = "", folder = "";
+        while (DateTime.UtcNow < until && fails && (link.Length == 0 || folder.Length == 0))
+        {
+            if (link.Length == 0) opener.TryTakeFailure(OpenKind.Link, out link);
+            if (folder.Length == 0) opener.TryTakeFailure(OpenKind.Folder, out folder);
+            Thread.Sleep(10);
+        }
+        if (!fails) Thread.Sleep(300);
+        Assert.Equal(fails ? "https://pedalora.net/" : "", link);
+        Assert.Equal(fails ? Path.GetFullPath(h.Data.Path).TrimEnd('/') : "", folder);
+        Assert.False(opener.TryTakeFailure(OpenKind.Link, out _));
+    }
 }

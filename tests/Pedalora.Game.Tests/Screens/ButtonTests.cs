@@ -23,6 +23,7 @@ public class ButtonTests
     public void Each_button_makes_its_sound_and_no_other(string button, GameManager.STATE state, string sound, int count)
     {
         using var f = new ScreensFixture();
+        f.UseRealLinks();
         if (state == GameManager.STATE.GAME_OVER) { f.GameOver(); f.Seconds(1.5f); }
         f.Click(button);
         Assert.Equal(count, f.AllSounds);
@@ -81,11 +82,79 @@ public class ButtonTests
     public void The_links_open_the_settings_of_the_game_manager()
     {
         using var f = new ScreensFixture();
+        f.UseRealLinks();
         f.Click(MenuTemplates.FacebookButton);
         f.Click(MenuTemplates.MoreGamesButton);
         f.Click(MenuTemplates.RateButton);
         Assert.Equal(new[] { f.Manager.FACEBOOK_URL, f.Manager.moreGamesUrlAndroid, f.Manager.androidAppUrl }, f.Links.Links);
-        Assert.All(f.Links.Links, l => Assert.StartsWith("https://pedalora.example/", l));
+        Assert.Null(f.Buttons.Notice);
+    }
+
+    [Theory]
+    // rate, follow, more games: shown ones take the places from the left
+    [InlineData("https://pedalora.example/", "https://pedalora.example/community", "https://pedalora.example/games", "")]
+    [InlineData("https://rate.pedalora.net/", "https://example.com/x", "", "R")]
+    [InlineData("", "https://social.pedalora.net/", "http://localhost/games", "F")]
+    [InlineData("javascript:alert(1)", "https://a.test/", "https://games.pedalora.net/", "M")]
+    [InlineData("https://rate.pedalora.net/", "https://social.pedalora.net/", "https://games.pedalora.net/", "RFM")]
+    public void A_link_button_shows_only_for_a_real_address(string rate, string follow, string more, string shown)
+    {
+        using var f = new ScreensFixture();
+        f.Manager.androidAppUrl = rate;
+        f.Manager.FACEBOOK_URL = follow;
+        f.Manager.moreGamesUrlAndroid = more;
+        f.Frame();
+        var buttons = new[] { ('R', MenuTemplates.RateButton), ('F', MenuTemplates.FacebookButton), ('M', MenuTemplates.MoreGamesButton) };
+        var places = new List<float>();
+        foreach (var (letter, name) in buttons)
+        {
+            var b = f.Runtime.Objects.First(o => o.Name == name);
+            Assert.Equal(shown.Contains(letter), b.ActiveSelf);
+            if (b.ActiveSelf) places.Add(b.GetComponent<RectTransform>()!.AnchoredPosition.X);
+        }
+        Assert.Equal(Enumerable.Range(0, places.Count).Select(i => 188f + 112f * i), places);
+    }
+
+    [Fact]
+    public void A_link_that_cannot_be_opened_is_told_on_the_menu()
+    {
+        using var f = new ScreensFixture();
+        f.UseRealLinks();
+        // no opener at all: refused at once
+        GameServices.Links = new FailingOpener();
+        f.Click(MenuTemplates.RateButton);
+        Assert.Equal(ButtonController.LinkFailedNotice, f.Buttons.Notice);
+        f.Seconds(ButtonController.NoticeSeconds + 0.1f);
+        Assert.Null(f.Buttons.Notice);
+
+        // an opener that started, then reported that it could not show the page
+        var late = new FailingOpener { StartsThenFails = true };
+        GameServices.Links = late;
+        f.Click(MenuTemplates.FacebookButton);
+        Assert.Null(f.Buttons.Notice);
+        f.Frame();
+        Assert.Equal(ButtonController.LinkFailedNotice + "\n" + f.Manager.FACEBOOK_URL, f.Buttons.Notice);
+    }
+
+    private sealed class FailingOpener : ILinkOpener
+    {
+        public bool StartsThenFails;
+        private readonly Queue<string> _failed = new();
+
+        public bool OpenLink(string address)
+        {
+            if (!StartsThenFails) return false;
+            _failed.Enqueue(address);
+            return true;
+        }
+
+        public bool OpenFolder(string path) => false;
+
+        public bool TryTakeFailure(OpenKind kind, out string target)
+        {
+            target = "";
+            return kind == OpenKind.Link && _failed.TryDequeue(out target!);
+        }
     }
 
     [Fact]
@@ -97,13 +166,16 @@ public class ButtonTests
         GameServices.Links = new DesktopLinkOpener(folder.Path, started.Add);
         f.Manager.FACEBOOK_URL = "javascript:alert(1)";
         f.Manager.androidAppUrl = "";
-        f.Click(MenuTemplates.FacebookButton);
-        f.Click(MenuTemplates.RateButton);
+        f.Manager.moreGamesUrlAndroid = "https://games.pedalora.net/";
+        f.Frame();
+        // the buttons are hidden; their handlers still refuse
+        f.Buttons.onFacebookButtonClicked();
+        f.Buttons.onRateButtonClicked();
         Assert.Empty(started);
         Assert.Equal(2, f.Log.CountStartingWith("Link not opened: "));
         f.Click(MenuTemplates.MoreGamesButton);
         Assert.Single(started);
-        Assert.Equal(new[] { "https://pedalora.example/games" }, started[0].ArgumentList);
+        Assert.Equal(new[] { "https://games.pedalora.net/" }, started[0].ArgumentList);
         Assert.False(started[0].UseShellExecute && !OperatingSystem.IsWindows());
     }
 

@@ -79,6 +79,16 @@ public sealed class ScreensFixture : IDisposable
 
     public GameManager Manager => GameManager.instance!;
 
+    /// <summary>Gives the link settings addresses that are real pages (the game's own are stand-ins
+    /// under a domain kept for examples, whose buttons hide), and lets the menu show their buttons.</summary>
+    public void UseRealLinks()
+    {
+        Manager.androidAppUrl = "https://rate.pedalora.net/";
+        Manager.FACEBOOK_URL = "https://social.pedalora.net/";
+        Manager.moreGamesUrlAndroid = "https://games.pedalora.net/";
+        Frame();
+    }
+
     public GameManager.STATE State
     {
         get => Manager.mCurrentGameState;

@@ -1,5 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
+using Pedalora.Engine.UI;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Flow;
 using Pedalora.Game.Services;
@@ -79,10 +80,68 @@ public class SharingTests
         f.Click(MenuTemplates.CopyPathButton);
         Assert.Equal(path, clipboard.Text);
         Assert.Equal("File path copied", panel.mStatusText!.Value);
+        Assert.Equal(panel.mSuccessColor, panel.mStatusText.Color);
         f.Click(MenuTemplates.OpenFolderButton);
         Assert.Equal(new[] { Path.GetFullPath(dir.Path) }, f.Links.Folders);
         f.Click(MenuTemplates.ShareCloseButton);
         Assert.False(panel.IsOpen);
+    }
+
+    [Fact]
+    public void A_failure_on_the_share_panel_shows_in_the_failure_colour_over_the_buttons()
+    {
+        using var dir = new TempDir();
+        using var f = new ScreensFixture();
+        GameServices.ShareSheet = new PanelShareSheet(f.Runtime);
+        Clipboard.Install(f.Runtime, new RefusingClipboard());
+        var opener = new LateFailingOpener();
+        GameServices.Links = opener;
+        string path = dir.File("screenshot.jpg");
+        WriteJpeg(path, 320, 180);
+        var panel = f.Screens.SharePanel;
+        GameServices.ShareSheet.Share(Sharing.ShareMessage, path, "", "", "image/jpeg", true, "share screenshot using");
+        f.Frame();
+
+        f.Click(MenuTemplates.CopyMessageButton);
+        Assert.Equal(SharePanel.ClipboardFailed, panel.Status);
+        Assert.True(panel.StatusIsFailure);
+        Assert.Equal(panel.mFailureColor, panel.mStatusText!.Color);
+
+        // the file manager was started, then said it could not show the folder
+        f.Click(MenuTemplates.OpenFolderButton);
+        Assert.Equal("Folder opened", panel.Status);
+        Assert.False(panel.StatusIsFailure);
+        opener.Failed.Enqueue(Path.GetFullPath(dir.Path));
+        f.Frame();
+        Assert.Equal(SharePanel.FolderFailed, panel.Status);
+        Assert.Equal(panel.mFailureColor, panel.mStatusText.Color);
+
+        // the status line lies between the message and the buttons, drawn after them
+        var status = panel.mStatusText.RectTransform.GetScreenRect();
+        foreach (var b in new[] { panel.mCopyMessageButton!, panel.mCopyPathButton!, panel.mOpenFolderButton! })
+            Assert.True(status.Y >= b.GetComponent<RectTransform>()!.GetScreenRect().YMax, $"the status overlaps {b.GameObject.Name}");
+        Assert.True(status.YMax <= panel.mMessageText!.RectTransform.GetScreenRect().Y);
+        var order = panel.mRoot!.GetComponentsInChildren<Graphic>().ToList();
+        Assert.True(order.IndexOf(panel.mStatusText) > order.IndexOf(panel.mOpenFolderButton!.GetComponent<Image>()!));
+    }
+
+    private sealed class RefusingClipboard : IClipboard
+    {
+        public bool SetText(string text) => false;
+        public string? GetText() => null;
+    }
+
+    private sealed class LateFailingOpener : ILinkOpener
+    {
+        public readonly Queue<string> Failed = new();
+        public bool OpenLink(string address) => true;
+        public bool OpenFolder(string path) => true;
+
+        public bool TryTakeFailure(OpenKind kind, out string target)
+        {
+            target = "";
+            return kind == OpenKind.Folder && Failed.TryDequeue(out target!);
+        }
     }
 
     [Fact]

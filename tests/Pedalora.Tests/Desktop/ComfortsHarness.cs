@@ -37,6 +37,21 @@ internal sealed class ComfortsHarness : IDisposable
     private readonly DeviceControls _controls;
     private MouseSample _mouse = new(false, false, Vector2.Zero);
 
+    /// <summary>The comforts around the whole game scene, with the desktop's panels for sharing and
+    /// signing in (links and captures recorded, nothing opens).</summary>
+    public static ComfortsHarness WithGameScene()
+    {
+        var h = new ComfortsHarness();
+        var rt = h.Game;
+        var services = GameServices.Of(rt);
+        services.Leaderboard = new LocalLeaderboard(h.Folder, new Pedalora.Game.Services.PanelNamePrompt(rt));
+        services.ShareSheet = new Pedalora.Game.Services.PanelShareSheet(rt);
+        Pedalora.Game.Scenes.GameScene.Register(rt);
+        rt.MakeCurrent();
+        rt.Scenes.LoadNow(Pedalora.Game.Scenes.GameScene.Index);
+        return h;
+    }
+
     public ComfortsHarness(string? folder = null)
     {
         Folder = folder ?? Path.Combine(Path.GetTempPath(), "pedalora-comforts-" + Guid.NewGuid().ToString("N"));
@@ -70,12 +85,20 @@ internal sealed class ComfortsHarness : IDisposable
     /// <summary>One host frame at the current wall time, then the clock moves one frame on.</summary>
     public bool Step(params Key[] keys) => Step(keys, gamepadStart: false);
 
+    /// <summary>One host frame in the window host's order: the keys that went down since the last
+    /// poll and the gamepad buttons pressed (<see cref="FakeDevice.PadPressed"/>) go through the
+    /// host's mapping to the comforts, then to the game's touches, keys and navigation.</summary>
     public bool Step(Key[] keys, bool gamepadStart)
     {
-        bool ran = Comforts.BeginFrame(Now, Window.State, keys, gamepadStart, out float step);
+        Device.Pressed.Clear();
+        Device.Pressed.UnionWith(keys);
+        gamepadStart |= _controls.AnyGamepadPressed(GamepadButton.MiddleRight);
+        var pad = UiNavigation.FromGamepad(_controls);
+        bool ran = Comforts.BeginFrame(Now, Window.State, keys, gamepadStart, pad, out float step);
         if (ran)
         {
             Touches.Feed(Game, _mouse, _controls, Array.Empty<ITouchProducer>(), Width, Height);
+            Comforts.FeedGame(Game.Input, keys);
             LastGameStep = step;
             Game.RunFrame(step);
             Comforts.AfterGameFrame();
@@ -90,7 +113,16 @@ internal sealed class ComfortsHarness : IDisposable
         Now += FrameSeconds;
         // a press lasts one poll
         _mouse = _mouse with { LeftPressed = false };
+        Device.Pressed.Clear();
+        Device.PadPressed.Clear();
         return ran;
+    }
+
+    /// <summary>One frame in which a gamepad button went down and up again (pad 0).</summary>
+    public bool Pad(GamepadButton button)
+    {
+        Device.PadPressed.Add((0, button));
+        return Step();
     }
 
     public void Frames(int n)
@@ -116,6 +148,13 @@ internal sealed class ComfortsHarness : IDisposable
     public void MoveMouse(Vector2 to)
     {
         _mouse = _mouse with { Position = to };
+        Step();
+    }
+
+    /// <summary>A click pressed and let go between two polls: the poll shows it went down, not that it is down.</summary>
+    public void TapMouse(Vector2 at)
+    {
+        _mouse = new MouseSample(false, true, at);
         Step();
     }
 
@@ -156,11 +195,14 @@ internal sealed class FakeDevice : IDeviceState
 {
     public readonly HashSet<Key> Down = new();
     public readonly HashSet<(int, GamepadButton)> PadDown = new();
+    /// <summary>Went down since the last poll (the harness fills them for one step).</summary>
+    public readonly HashSet<Key> Pressed = new();
+    public readonly HashSet<(int, GamepadButton)> PadPressed = new();
     public bool IsKeyDown(Key key) => Down.Contains(key);
-    public bool IsKeyPressed(Key key) => false;
+    public bool IsKeyPressed(Key key) => Pressed.Contains(key);
     public bool IsGamepadAvailable(int gamepad) => gamepad == 0;
     public bool IsGamepadButtonDown(int gamepad, GamepadButton button) => PadDown.Contains((gamepad, button));
-    public bool IsGamepadButtonPressed(int gamepad, GamepadButton button) => false;
+    public bool IsGamepadButtonPressed(int gamepad, GamepadButton button) => PadPressed.Contains((gamepad, button));
 }
 
 /// <summary>A behaviour of the game that counts its frames and waits one second of real time.</summary>

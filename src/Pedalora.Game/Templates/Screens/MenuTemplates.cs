@@ -113,6 +113,7 @@ public static class MenuTemplates
 
         var play = Pill(menu, PlayButton, "Play", "icon-play", Palette.Amber, new Vector2(0.5f, 0), new Vector2(0, PlayHiddenY), new Vector2(300, 104), 46f);
         play.OnClick = buttons.onPlayButtonClicked;
+        play.IsDefault = true;
 
         var row = menu.CreateChild("Menu Buttons");
         var rr = row.AddComponent<RectTransform>();
@@ -129,6 +130,10 @@ public static class MenuTemplates
         b3.OnClick = buttons.onFacebookButtonClicked;
         var b4 = Round(row, MoreGamesButton, "icon-more-games", "More games", Palette.UiGreen, new Vector2(0, 0), new Vector2(412, 86));
         b4.OnClick = buttons.onMoreGamesButtonClicked;
+        buttons.mRateButton = b2.GameObject;
+        buttons.mFacebookButton = b3.GameObject;
+        buttons.mMoreGamesButton = b4.GameObject;
+        buttons.mLinkButtonSpacing = 112f;
         var settings = Round(row, SettingsButton, "icon-gear", "Settings", Palette.UiGreen, new Vector2(1, 0), new Vector2(-76, 86));
         settings.OnClick = buttons.onSettingsButtonClicked;
         buttons.mSettingsButton = settings.GameObject;
@@ -137,6 +142,20 @@ public static class MenuTemplates
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime; // the game clock is frozen on the menu
         animator.Controller = MainMenuController();
         buttons.mMainMenuAnimator = animator;
+
+        // a notice above the buttons, for a page that could not be opened; it takes no presses
+        var notice = Rect(canvas, "Notice", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 176), new Vector2(700, 92));
+        var card = Panel(notice, Color.White);
+        card.RaycastTarget = false;
+        card.OutlineColor = ScreenKit.Red;
+        card.OutlineWidth = 3f;
+        var noticeText = Rect(notice, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 80));
+        var nt = Label(noticeText, "", 24, ScreenKit.Failure, bold: true);
+        nt.WordWrap = true;
+        nt.ShrinkToFit = true;
+        buttons.mNotice = notice;
+        buttons.mNoticeText = nt;
+        notice.SetActive(false);
     }
 
     /// <summary>Hidden until "show_main_menu", then slides in; "hide_main_menu" slides it away for good.</summary>
@@ -184,6 +203,7 @@ public static class MenuTemplates
         var bar = Rect(content, "Buttons", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, BarHiddenY), new Vector2(720, 150));
         var restart = Pill(bar, RestartButton, "Again", "icon-restart", Palette.Amber, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(300, 104), 46f);
         restart.OnClick = buttons.onRestartButtonClicked;
+        restart.IsDefault = true;
         var share = Round(bar, ShareButton, "icon-share", "Share", Palette.UiGreen, new Vector2(0.5f, 0.5f), new Vector2(-255, 14), 92f);
         share.OnClick = buttons.onShareButtonClicked;
         var board = Round(bar, GameOverLeaderboardButton, "icon-trophy", "Scores", Palette.UiGreen, new Vector2(0.5f, 0.5f), new Vector2(255, 14), 92f);
@@ -191,7 +211,7 @@ public static class MenuTemplates
 
         // the daily gift: the present to claim, or the time until the next one
         var card = Rect(content, "Gift Card", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(CardHiddenX, 40), new Vector2(250, 270));
-        Panel(card);
+        Panel(card, Color.White); // opaque: the ride behind never shows through the countdown
         var heading = Rect(card, "Heading", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(230, 36));
         Label(heading, "Daily gift", 28, BodyText, bold: true);
         var gift = Rect(card, GiftBonusIcon, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -118), new Vector2(124, 124));
@@ -207,7 +227,7 @@ public static class MenuTemplates
         buttons.mGiftCoinCount = countText;
         var coin = Rect(card, "Gift Coin", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(64, 24), new Vector2(54, 54));
         var coinImage = coin.AddComponent<Image>();
-        coinImage.Sprite = Library().Get("icon-coin-gift");
+        coinImage.Sprite = Library().Get("icon-coin");
         coinImage.PreserveAspect = true;
         coinImage.RaycastTarget = false;
         buttons.mDailyBonusCoin = coinImage;

@@ -43,6 +43,8 @@ public static class PanelTemplates
         t.RectTransform.Stretch(20, 0, 16, 0);
         var cancel = Pill(panel, MenuTemplates.NameCancelButton, "Cancel", "icon-close", ScreenKit.Disabled, new Vector2(0.5f, 0), new Vector2(-120, 30), new Vector2(210, 72), 30f);
         var ok = Pill(panel, MenuTemplates.NameOkButton, "OK", "icon-check", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(120, 30), new Vector2(210, 72), 30f);
+        ok.IsDefault = true;
+        cancel.IsCancel = true;
 
         // wired before it wakes: outside a scene build a behaviour wakes as it is added
         return holder.AddComponent(new NamePromptPanel { mRoot = root, mNameText = t, mHintText = hintText, mOkButton = ok, mCancelButton = cancel });
@@ -82,6 +84,7 @@ public static class PanelTemplates
         var empty = Rect(panel, "Empty", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(520, 120));
         board.mEmptyText = Label(empty, "No rides on the board yet.\nFinish a run while signed in and it shows here.", 24, Muted);
         var close = Pill(panel, MenuTemplates.LeaderboardCloseButton, "Close", "icon-close", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(220, 72), 30f);
+        close.IsDefault = close.IsCancel = true;
         board.mCloseButton = close;
         return holder.AddComponent(board);
     }
@@ -107,16 +110,21 @@ public static class PanelTemplates
         var mt = Label(missing, "", 24, Muted);
         mt.RectTransform.Stretch(20, 20, 20, 20);
 
-        var message = Rect(panel, "Message", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -392), new Vector2(800, 60));
+        var message = Rect(panel, "Message", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -388), new Vector2(800, 44));
         var msgText = Label(message, "", 22, BodyText);
-        var status = Rect(panel, "Status", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(600, 30));
-        var statusText = Label(status, "", 22, Palette.UiGreen, bold: true);
 
         var copyMessage = Pill(panel, MenuTemplates.CopyMessageButton, "Copy message", "icon-copy", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(-268, 56), new Vector2(264, 70), 22f);
         var copyPath = Pill(panel, MenuTemplates.CopyPathButton, "Copy file path", "icon-copy", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(12, 56), new Vector2(276, 70), 22f);
         var folder = Pill(panel, MenuTemplates.OpenFolderButton, "Open folder", "icon-folder", Palette.UiGreen, new Vector2(0.5f, 0), new Vector2(284, 56), new Vector2(248, 70), 22f);
+        // the status line between the message and the buttons, drawn after them so nothing covers it
+        var status = Rect(panel, "Status", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 138), new Vector2(780, 34));
+        var statusText = Label(status, "", 24, ScreenKit.Success, bold: true);
+        statusText.WordWrap = false;
+        statusText.ShrinkToFit = true;
         var close = Round(panel, MenuTemplates.ShareCloseButton, "icon-close", null, ScreenKit.Red, new Vector2(1, 1), new Vector2(-16, -16), 64f);
         close.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+        copyMessage.IsDefault = true;
+        close.IsCancel = true;
 
         return holder.AddComponent(new SharePanel
         {

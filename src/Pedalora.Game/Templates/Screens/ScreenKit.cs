@@ -16,6 +16,9 @@ public static class ScreenKit
     public static readonly Color Muted = new(0.11f, 0.21f, 0.34f, 0.72f);
     public static readonly Color Red = Color.FromHex("#E63946");
     public static readonly Color Disabled = Color.FromHex("#9FB4C7");
+    /// <summary>Text that says something worked, and text that says something failed (both read on white panels).</summary>
+    public static readonly Color Success = Color.FromHex("#1E7A6E");
+    public static readonly Color Failure = Color.FromHex("#C0392B");
 
     /// <summary>The art library (the screens' SVG files under Art/Screens are embedded and registered with it).</summary>
     public static ArtLibrary Library() => ArtLibrary.Current;

@@ -91,6 +91,7 @@ public static class SelectionScreen
 
         var next = Round(canvasObject, NextButton, "icon-arrow-right", null, Palette.UiGreen, new Vector2(0.5f, 0.5f), new Vector2(330, 10), 96f);
         next.OnClick = sel.onNextClicked;
+        next.IsDefault = true;
         sel.mNextButton = next.GameObject;
         var prev = Round(canvasObject, PrevButton, "icon-arrow-left", null, Palette.UiGreen, new Vector2(0.5f, 0.5f), new Vector2(-250, 10), 96f);
         prev.OnClick = sel.onPreviousClicked;
@@ -108,7 +109,7 @@ public static class SelectionScreen
         price.AddComponent<Button>().OnClick = sel.onPurchaseButtonClicked;
         var buy = Rect(price, "Buy", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 2), new Vector2(100, 60));
         WorldLabel(buy, "Buy", 38, TextAnchor.MiddleLeft);
-        Icon(price, "Coin", "icon-coin-gift", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(52, 52));
+        Icon(price, "Coin", "icon-coin", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(52, 52));
         var amount = Rect(price, "Price", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 2), new Vector2(110, 60));
         sel.mPriceText = WorldLabel(amount, "0", 42, TextAnchor.MiddleRight);
         sel.mPriceButtonGroup = price;
@@ -124,11 +125,12 @@ public static class SelectionScreen
 
         // coins and done, top right
         var coins = Rect(canvasObject, "Coins", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-150, -22), new Vector2(230, 60));
-        Icon(coins, "Icon", "icon-coin-gift", new Vector2(1, 0.5f), new Vector2(-27, 0), new Vector2(54, 54));
+        Icon(coins, "Icon", "icon-coin", new Vector2(1, 0.5f), new Vector2(-27, 0), new Vector2(54, 54));
         var count = Rect(coins, "Count", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-92, 0), new Vector2(160, 56));
         sel.mCoinCount = WorldLabel(count, " 000", 44, TextAnchor.MiddleRight);
         var close = Round(canvasObject, CloseButton, "icon-check", "Done", Palette.UiGreen, new Vector2(1, 1), new Vector2(-70, -62), 84f);
         close.OnClick = sel.closeCycleSelectionScreen;
+        close.IsCancel = true;
         return sel;
     }
 

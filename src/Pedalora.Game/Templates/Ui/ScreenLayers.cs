@@ -103,39 +103,60 @@ public static class ScreenLayers
         return c;
     }
 
-    /// <summary>The tutorial prompt: a finger pressing the right half of the screen with a ripple,
-    /// and two short lines. Its state machine loops "tutorial_finger_anim" on real time.</summary>
+    /// <summary>Sort order of the tutorial prompt: over the menus and the game-over screen (20), under
+    /// the selection screen (40) and the panels (60).</summary>
+    public const int TutorialSortOrder = 30;
+
+    /// <summary>The tutorial prompt: a finger pressing the right half of the screen with a ripple, and
+    /// a card with two short lines and the controls that press (the mouse button and the player's
+    /// keys). It is drawn over the menus and keeps clear of their buttons (<see cref="HintCard"/>);
+    /// its state machine loops "tutorial_finger_anim" on real time.</summary>
     public static GameObject TutorialPrompt(out Animator animator)
     {
         var art = ArtLibrary.Current;
         var root = new GameObject("Tutorial Canvas");
-        root.AddComponent(new Canvas { SortOrder = 5, ScaleMode = CanvasScaleMode.ExpandToFitReference });
+        root.AddComponent(new Canvas { SortOrder = TutorialSortOrder, ScaleMode = CanvasScaleMode.ExpandToFitReference });
 
         var panel = root.CreateChild("Panel");
-        panel.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(560, 96));
+        panel.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, HintCard.RideBottom), new Vector2(620, HintCard.Height));
         var panelImage = panel.AddComponent<Image>();
-        panelImage.Color = Palette.Panel;
+        panelImage.Color = Color.White; // opaque: whatever is behind never shows through the words
         panelImage.CornerRadius = Palette.PanelCornerRadius;
-        panelImage.ShadowColor = new Color(0.11f, 0.21f, 0.34f, 0.22f);
-        panelImage.ShadowOffset = new Vector2(0, -4);
+        panelImage.OutlineColor = Palette.TextOutline;
+        panelImage.OutlineWidth = 3f;
+        panelImage.ShadowColor = new Color(0.11f, 0.21f, 0.34f, 0.3f);
+        panelImage.ShadowOffset = new Vector2(0, -5);
         panelImage.RaycastTarget = false;
         var line1 = panel.CreateChild("Line1");
         var l1 = line1.AddComponent<Text>();
         l1.Value = "Hold a press to lean forward";
-        l1.FontSize = 26;
+        l1.FontSize = 27;
         l1.Bold = true;
         l1.Color = Palette.TextOutline;
         l1.OutlineWidth = 0f;
         l1.Alignment = TextAnchor.UpperCenter;
-        l1.RectTransform.Stretch(16, 14, 16, 14);
+        l1.RectTransform.Stretch(16, 14, 16, 12);
         var line2 = panel.CreateChild("Line2");
         var l2 = line2.AddComponent<Text>();
         l2.Value = "let go to sit back up";
-        l2.FontSize = 21;
-        l2.Color = new Color(0.11f, 0.21f, 0.34f, 0.8f);
+        l2.FontSize = 22;
+        l2.Color = Palette.TextOutline;
         l2.OutlineWidth = 0f;
-        l2.Alignment = TextAnchor.LowerCenter;
-        l2.RectTransform.Stretch(16, 14, 16, 14);
+        l2.Alignment = TextAnchor.UpperCenter;
+        l2.RectTransform.Stretch(16, 14, 16, 48);
+        var line3 = panel.CreateChild("Controls");
+        var l3 = line3.AddComponent<Text>();
+        l3.FontSize = 20;
+        l3.Bold = true;
+        l3.Color = Palette.UiGreen;
+        l3.OutlineWidth = 0f;
+        l3.Alignment = TextAnchor.LowerCenter;
+        l3.WordWrap = false;
+        l3.ShrinkToFit = true;
+        l3.RectTransform.Stretch(16, 14, 16, 80);
+        var card = root.AddComponent<HintCard>();
+        card.mPanel = panel.GetComponent<RectTransform>();
+        card.mControlsText = l3;
 
         var hand = root.CreateChild("Hand");
         hand.AddComponent<RectTransform>().Set(new Vector2(0.75f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));

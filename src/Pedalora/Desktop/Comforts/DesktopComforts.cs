@@ -4,6 +4,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
+using Pedalora.Engine.UI;
 
 namespace Pedalora.Desktop.Comforts;
 
@@ -83,8 +84,17 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
     /// <summary>Before a frame: follows the window (focus, minimised, its place), handles the pause
     /// and full-screen keys and the keys a waiting key box takes, applies changed preferences and
     /// writes them. True when the game's frame runs, with its step; false while the game is held.</summary>
-    public bool BeginFrame(double now, in WindowSample window, ReadOnlySpan<Key> keysPressed, bool gamepadStart, out float gameStep)
+    public bool BeginFrame(double now, in WindowSample window, ReadOnlySpan<Key> keysPressed, bool gamepadStart, out float gameStep) =>
+        BeginFrame(now, window, keysPressed, gamepadStart, UiCommand.None, out gameStep);
+
+    /// <summary>As above, with the navigation commands of the gamepads' buttons this frame
+    /// (<see cref="UiNavigation.FromGamepad"/>). Keys and gamepad buttons move and press on the
+    /// showing host screen, or on the game's screens (<see cref="FeedGame"/>) while it runs. Escape
+    /// goes back on a game screen that has a way back (a panel, the shop) instead of pausing.</summary>
+    public bool BeginFrame(double now, in WindowSample window, ReadOnlySpan<Key> keysPressed, bool gamepadStart, UiCommand padCommands, out float gameStep)
     {
+        _gameCommands = UiCommand.None;
+        _screenCommands = UiCommand.None;
         _now = now;
         // a focus loss pauses only once the window has had focus (some displays never give it)
         if (window.Focused) _seenFocus = true;
@@ -106,12 +116,17 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
                     Preferences.Fullscreen = !(_window != null ? window.Fullscreen : Preferences.Fullscreen);
                     break;
                 case Key.Escape:
-                    if (!IsPaused) Pause(PauseReason.Player);
-                    else Screens.Back();
+                    if (IsPaused) Screens.Back();
+                    else if (!_game.Input.TextInputWanted && GameHasWayBack()) _gameCommands |= UiCommand.Cancel;
+                    else Pause(PauseReason.Player);
                     break;
                 case Key.P:
                     if (!IsPaused) Pause(PauseReason.Player);
                     else if (Screens.Showing == HostScreen.Pause) Resume();
+                    break;
+                default:
+                    if (IsPaused) _screenCommands |= UiNavigation.ForKey(key);
+                    else if (!_game.Input.TextInputWanted) _gameCommands |= UiNavigation.ForKey(key);
                     break;
             }
         }
@@ -121,6 +136,12 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
             else if (Screens.Showing == HostScreen.Pause) Resume();
             else Screens.Back();
         }
+        else if (IsPaused)
+        {
+            if ((padCommands & UiCommand.Cancel) != 0) Screens.Back();
+            _screenCommands |= padCommands & ~UiCommand.Cancel;
+        }
+        else _gameCommands |= padCommands;
 
         ApplyPreferences();
         SaveIfChanged();
@@ -147,6 +168,34 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
     /// <summary>Whether a key is one the comforts keep (the game is not told of it).</summary>
     public static bool IsHostKey(Key key) => key is Key.Escape or Key.P or Key.F11;
 
+    private UiCommand _gameCommands, _screenCommands;
+
+    /// <summary>The navigation commands the game's screens get this frame (keys and gamepad buttons
+    /// while no host screen shows).</summary>
+    public UiCommand GameCommands => _gameCommands;
+
+    /// <summary>Whether the game shows a screen that Escape leaves (a panel's Close, the shop's Done).</summary>
+    private bool GameHasWayBack()
+    {
+        var previous = Runtime.CurrentOrNull;
+        _game.MakeCurrent();
+        try { return UiSystem.Of(_game).CanCancel; }
+        finally { previous?.MakeCurrent(); }
+    }
+
+    /// <summary>Hands the game this frame's keys (those the comforts keep left out, unless a text
+    /// field has the keyboard and takes P and Escape) and its navigation commands.</summary>
+    public void FeedGame(InputState input, ReadOnlySpan<Key> keysPressed)
+    {
+        _gameKeys.Clear();
+        foreach (var k in keysPressed)
+            if (!IsHostKey(k) || input.TextInputWanted && k is Key.P or Key.Escape) _gameKeys.Add(k);
+        input.SetKeysDown(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_gameKeys));
+        input.UiCommands = _gameCommands;
+    }
+
+    private readonly List<Key> _gameKeys = new(8);
+
     /// <summary>After the game's frame: opens the settings screen if the menu asked for it.</summary>
     public void AfterGameFrame()
     {
@@ -160,7 +209,7 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
     /// player changed on it applies at once.</summary>
     public void ScreensFrame(float realSeconds, MouseSample mouse, Vector2? pointer, int width, int height)
     {
-        Screens.Frame(Math.Clamp(realSeconds, 0f, 0.1f), mouse, pointer, width, height);
+        Screens.Frame(Math.Clamp(realSeconds, 0f, 0.1f), mouse, pointer, width, height, _screenCommands);
         ApplyPreferences();
     }
 

@@ -231,7 +231,7 @@ public sealed class HostScreens : IDisposable
 
     /// <summary>Runs one frame of the screens: the mouse becomes their touches, buttons click,
     /// sliders follow. Does nothing while no screen shows.</summary>
-    public void Frame(float realSeconds, MouseSample mouse, Vector2? pointer, int width, int height)
+    public void Frame(float realSeconds, MouseSample mouse, Vector2? pointer, int width, int height, UiCommand commands = UiCommand.None)
     {
         if (Showing == HostScreen.None) return;
         var previous = Runtime.CurrentOrNull;
@@ -242,6 +242,8 @@ public sealed class HostScreens : IDisposable
             input.ScreenHeight = Math.Max(1, height);
             input.PointerPosition = pointer;
             input.SetTouches(_pointer.Update(mouse, _noControls, input.ScreenWidth, input.ScreenHeight));
+            // a key that starts waiting for a key is not also a move
+            input.UiCommands = Listening != null ? UiCommand.None : commands;
             _ui.Frame(realSeconds);
         }
         finally
@@ -324,10 +326,11 @@ public sealed class HostScreens : IDisposable
                  {
                      ("Resume", "Resume", Palette.UiGreen, () => ResumeRequested()),
                      ("Settings", "Settings", Palette.UiGreen, () => ShowSettings(fromMenu: false)),
-                     ("Quit", "Quit", Palette.Amber, () => QuitRequested()),
+                     ("Quit", "Quit", UiKit.Leave, () => QuitRequested()),
                  })
         {
             var b = UiKit.PillButton(panel, name, label, color, 28, action);
+            b.IsDefault = name == "Resume";
             UiKit.PlaceTopLeft(b.GameObject, 80, y, 280, 64);
             y += 82;
         }
@@ -400,10 +403,11 @@ public sealed class HostScreens : IDisposable
         pad.Alignment = TextAnchor.UpperLeft;
         UiKit.PlaceTopLeft(pad.GameObject, rx, 358, 400, 76);
 
-        var reset = UiKit.PillButton(panel, "Reset Keys", "Reset keys", Palette.Amber, 22, ResetKeys);
+        var reset = UiKit.PillButton(panel, "Reset Keys", "Reset keys", UiKit.Lesser, 22, ResetKeys);
         UiKit.PlaceTopLeft(reset.GameObject, rx, 440, 200, 48);
 
         var done = UiKit.PillButton(panel, "Done", "Done", Palette.UiGreen, 28, Back);
+        done.IsCancel = true;
         UiKit.PlaceTopLeft(done.GameObject, (W - 240) / 2, 530, 240, 60);
         var hint = UiKit.Label(panel, "Hint", "Esc goes back", 18, align: TextAnchor.MiddleLeft);
         hint.Color = UiKit.Muted;
@@ -427,6 +431,8 @@ public sealed class HostScreens : IDisposable
     {
         var s = SliderControl.Build(panel, name, width, get, set);
         UiKit.PlaceTopLeft(s.GameObject, x, y, width, 40);
+        // keys start on the first control of the screen
+        if (_sliders.Count == 0) s.GetComponent<Button>()!.IsDefault = true;
         _sliders.Add(s);
     }
 

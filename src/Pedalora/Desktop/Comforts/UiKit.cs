@@ -16,6 +16,11 @@ internal static class UiKit
     public static readonly Color Track = Color.FromHex("#D5DEE6");
     public static readonly Color Off = Color.FromHex("#A9B4C2");
     public static readonly Color Dim = new(0.06f, 0.09f, 0.16f, 0.5f);
+    /// <summary>The game's colours for buttons: amber is kept for the one main action of a game screen
+    /// (Play, Again, Buy), green for going on, red for leaving or closing (Quit, like the share panel's
+    /// close), blue-grey for a lesser choice (Cancel, Reset keys).</summary>
+    public static readonly Color Leave = Palette.Frame;
+    public static readonly Color Lesser = Color.FromHex("#9FB4C7");
 
     public static GameObject Child(GameObject parent, string name)
     {
@@ -111,7 +116,8 @@ internal sealed class PillShape : Behaviour
 }
 
 /// <summary>A horizontal slider 0..1: a track, its filled part, a round knob and the value in per
-/// cent. A press anywhere on its row grabs it; the value follows the pointer until the press ends.</summary>
+/// cent. A press anywhere on its row grabs it; the value follows the pointer until the press ends.
+/// The row takes the focus like a button; focused, Left and Right move it by <see cref="KeyStep"/>.</summary>
 internal sealed class SliderControl : Behaviour
 {
     public RectTransform Hit = null!;
@@ -134,6 +140,8 @@ internal sealed class SliderControl : Behaviour
         UiKit.Rect(row).SizeDelta = new Vector2(width, 40);
         var hit = row.AddComponent<Image>();
         hit.Color = Color.Clear; // takes presses, draws nothing
+        hit.CornerRadius = 20f; // the focus ring's shape
+        row.AddComponent<Button>().PressedScale = 1f; // a place for the focus; it has nothing to click
 
         var track = UiKit.Child(row, "Track");
         var trackImg = track.AddComponent<Image>();
@@ -172,6 +180,12 @@ internal sealed class SliderControl : Behaviour
 
     public override void Update()
     {
+        if (_finger < 0 && UiSystem.Of(GameObject.Runtime).Focused is { } f && f.GameObject == GameObject)
+        {
+            float v = Mathf.Clamp01(Get());
+            if (Input.ConsumeUiCommand(UiCommand.Left)) Set(MathF.Round(Mathf.Clamp01(v - KeyStep) * 100f) / 100f);
+            if (Input.ConsumeUiCommand(UiCommand.Right)) Set(MathF.Round(Mathf.Clamp01(v + KeyStep) * 100f) / 100f);
+        }
         var touches = Input.TouchCount;
         for (int i = 0; i < touches; i++)
         {

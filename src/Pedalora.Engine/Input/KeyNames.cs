@@ -1,6 +1,4 @@
-using Pedalora.Engine.Input;
-
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Engine.Input;
 
 /// <summary>Short names of keys as a player reads them on a key cap.</summary>
 public static class KeyNames

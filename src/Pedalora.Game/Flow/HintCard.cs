@@ -1,0 +1,69 @@
+using Pedalora.Engine.Core;
+using Pedalora.Engine.Input;
+using Pedalora.Engine.UI;
+
+namespace Pedalora.Game.Flow;
+
+/// <summary>The tutorial prompt's card: at the bottom of the screen during a run, where nothing else
+/// stands, and in the clear band under the title while the main menu or the game-over screen shows,
+/// so it never sits under (or over) Play and the round buttons; it glides between the two on real
+/// time. Its last line names what presses: the mouse button and the keys the player has bound.</summary>
+public sealed class HintCard : Behaviour
+{
+    public const float Height = 120f;
+    /// <summary>The card's bottom during a run, canvas units above the screen's bottom.</summary>
+    public const float RideBottom = 28f;
+    /// <summary>The card's top while a menu shows, canvas units under the screen's top (under the title).</summary>
+    public const float ScreensTop = 206f;
+
+    public RectTransform? mPanel;
+    public Text? mControlsText;
+
+    private int _bindingsVersion = -1;
+    private bool _placed;
+
+    public override void OnEnable()
+    {
+        _placed = false; // shown again: straight to its place
+        Update();
+    }
+
+    public override void Update()
+    {
+        var input = GameObject.Runtime.Input;
+        if (input.TouchBindingsVersion != _bindingsVersion && mControlsText != null)
+        {
+            _bindingsVersion = input.TouchBindingsVersion;
+            mControlsText.Value = ControlsLine(input.TouchBindings);
+        }
+        if (mPanel == null) return;
+        float target = TargetBottom();
+        var p = mPanel.AnchoredPosition;
+        float y = _placed ? p.Y + (target - p.Y) * Mathf.Clamp01(Time.UnscaledDeltaTime * 12f) : target;
+        if (MathF.Abs(y - target) < 0.5f) y = target;
+        _placed = true;
+        if (y != p.Y) mPanel.AnchoredPosition = p with { Y = y };
+    }
+
+    /// <summary>Where the card's bottom belongs now, canvas units above the screen's bottom.</summary>
+    public float TargetBottom()
+    {
+        var state = GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
+        if (state == GameManager.STATE.RUNNING) return RideBottom;
+        float canvasHeight = UiLayout.CanvasOf(GameObject)?.Size.Y ?? 720f;
+        return MathF.Max(RideBottom, canvasHeight - ScreensTop - Height);
+    }
+
+    /// <summary>"Press: mouse button or ← Left, A, Right →, D, Space": the mouse, then every bound key in order.</summary>
+    public static string ControlsLine(IReadOnlyList<TouchBinding> bindings)
+    {
+        var names = new List<string>();
+        foreach (var b in bindings)
+        {
+            if (b.Control.Kind != InputControlKind.Key) continue;
+            string name = KeyNames.Display((Key)b.Control.Code);
+            if (!names.Contains(name)) names.Add(name);
+        }
+        return names.Count == 0 ? "Press: mouse button" : "Press: mouse button or " + string.Join(", ", names);
+    }
+}
