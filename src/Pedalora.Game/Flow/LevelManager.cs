@@ -327,6 +327,9 @@ public sealed class LevelManager : Behaviour
 
     public void onSuccessfullyPurchasedItem() => mAudioManager?.playPurchaseAudioClip();
 
+    /// <summary>A purchase the coins do not cover: the refusal sound.</summary>
+    public void onPurchaseRefused() => mAudioManager?.playRefusalAudioClip();
+
     public void playButtonAudio() => mAudioManager?.playButtonAudioClip();
 
     public void onScreenshotIconClicked() => mAudioManager?.playScreenshotAudioClip();

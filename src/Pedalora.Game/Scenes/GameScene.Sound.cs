@@ -35,6 +35,7 @@ public static partial class GameScene
         audio.mPurchaseItemSource = Source(SoundBank.Purchase, GameMix.UiGroup);
         audio.mButtonSource = Source(SoundBank.Button, GameMix.UiGroup);
         audio.mScreenshotSource = Source(SoundBank.Screenshot, GameMix.UiGroup);
+        audio.mRefusalSource = Source(SoundBank.Refusal, GameMix.UiGroup);
         audio.mCyclePaddleSource = Source(SoundBank.Pedalling, GameMix.RideGroup, loop: true);
         c.AudioManager = audio;
 

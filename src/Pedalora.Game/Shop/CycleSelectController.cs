@@ -39,6 +39,18 @@ public sealed class CycleSelectController : Behaviour
     public Sprite? tabBGDeSelected;
     private float tabSelectShiftX = 142f;
 
+    /// <summary>The price button's fill, amber while the coins cover the price and grey-blue when they
+    /// do not; under it, how many coins are missing (optional).</summary>
+    public Image? mPriceImage;
+    public Color mAffordableColor = Color.White;
+    public Color mUnaffordableColor = Color.White;
+    public Text? mMissingText;
+
+    /// <summary>Seconds the price button shakes after a refused purchase (real time).</summary>
+    public const float RefusalShakeSeconds = 0.35f;
+    private float _shakeLeft;
+    private float _priceX = float.NaN;
+
     /// <summary>Shows the shown item's name (optional).</summary>
     public Text? mItemNameText;
     public List<string> mCycleNames = new();
@@ -111,12 +123,43 @@ public sealed class CycleSelectController : Behaviour
         bool owned = cycleTab ? mPriceManager.getHasCyclePurchased(cycleSelectionIndex) : mPriceManager.getHasDressPurchased(outfitSelectionIndex);
         mPriceButtonGroup?.SetActive(!owned);
         mStampImage?.SetActive(owned);
+        int missing = owned ? 0 : Math.Max(0, price - StoredSettings.Current.GetInt(CoinKey, 0));
+        if (mPriceImage != null) mPriceImage.Color = missing > 0 ? mUnaffordableColor : mAffordableColor;
+        if (mMissingText != null) mMissingText.Value = MissingCoinsText(missing);
         if (mItemNameText != null)
         {
             var names = cycleTab ? mCycleNames : mOutfitNames;
             int i = cycleTab ? cycleSelectionIndex : outfitSelectionIndex;
             mItemNameText.Value = i >= 0 && i < names.Count ? names[i] : "";
         }
+    }
+
+    /// <summary>"12 more coins needed", "1 more coin needed", or nothing when none are missing.</summary>
+    public static string MissingCoinsText(int missing) =>
+        missing <= 0 ? "" : missing.ToString(CultureInfo.InvariantCulture) + (missing == 1 ? " more coin needed" : " more coins needed");
+
+    /// <summary>How many coins the shown item still needs (0 when owned or affordable).</summary>
+    public int MissingCoins
+    {
+        get
+        {
+            if (mPriceManager == null) return 0;
+            bool cycleTab = mCurrentSelectionState == SELECTION_STATE.CYCLE;
+            bool owned = cycleTab ? mPriceManager.getHasCyclePurchased(cycleSelectionIndex) : mPriceManager.getHasDressPurchased(outfitSelectionIndex);
+            int price = cycleTab ? mPriceManager.getCyclePurchaseCoinCount(cycleSelectionIndex) : mPriceManager.getOutfitPurchaseCoinCount(outfitSelectionIndex);
+            return owned ? 0 : Math.Max(0, price - StoredSettings.Current.GetInt(CoinKey, 0));
+        }
+    }
+
+    /// <summary>The refused price button shakes side to side for a moment.</summary>
+    public override void Update()
+    {
+        if (_shakeLeft <= 0f || mPriceButtonGroup?.GetComponent<RectTransform>() is not { } rt) return;
+        if (float.IsNaN(_priceX)) _priceX = rt.AnchoredPosition.X;
+        _shakeLeft = MathF.Max(0f, _shakeLeft - Time.UnscaledDeltaTime);
+        float t = RefusalShakeSeconds - _shakeLeft;
+        float dx = _shakeLeft > 0f ? 10f * MathF.Sin(t * 50f) * (_shakeLeft / RefusalShakeSeconds) : 0f;
+        rt.AnchoredPosition = rt.AnchoredPosition with { X = _priceX + dx };
     }
 
     private int OutfitCount => mSelectedCyclePrefab?.GetComponent<CharacterDressController>()?.getDressCount() ?? 0;
@@ -209,14 +252,18 @@ public sealed class CycleSelectController : Behaviour
             mPriceButtonGroup?.SetActive(false);
             mStampImage?.SetActive(true);
             mLevelManager?.onSuccessfullyPurchasedItem();
+            mLevelManager?.playButtonAudio();
         }
         else
         {
             mPriceButtonGroup?.SetActive(true);
             mStampImage?.SetActive(false);
+            // not enough coins: heard and seen, the price and what is missing stay shown
+            mLevelManager?.onPurchaseRefused();
+            _shakeLeft = RefusalShakeSeconds;
         }
         updateCoinCount();
-        mLevelManager?.playButtonAudio();
+        updateCoinToPurchaseText();
     }
 
     /// <summary>Leaves the screen; the shown cycle and outfit become the choice where they are owned.</summary>

@@ -24,6 +24,8 @@ public sealed class AudioManager : Behaviour
     public AudioSource? mButtonSource;
     public AudioSource? mScreenshotSource;
     public AudioSource? mCyclePaddleSource;
+    /// <summary>A purchase that the coins do not cover.</summary>
+    public AudioSource? mRefusalSource;
 
     /// <summary>Called with the clip's name each time a sound starts.</summary>
     public event Action<string>? Played;
@@ -44,6 +46,7 @@ public sealed class AudioManager : Behaviour
     public void playPurchaseAudioClip() => Play(mPurchaseItemSource);
     public void playButtonAudioClip() => Play(mButtonSource);
     public void playScreenshotAudioClip() => Play(mScreenshotSource);
+    public void playRefusalAudioClip() => Play(mRefusalSource);
 
     public void playCyclePaddleAudioClip(float speed)
     {

@@ -15,10 +15,11 @@ public sealed class SoundBank
     public const string Button = "button";
     public const string Screenshot = "screenshot";
     public const string Pedalling = "pedalling";
+    public const string Refusal = "refusal";
 
     /// <summary>The effect names, in a fixed order.</summary>
     public static IReadOnlyList<string> Names { get; } =
-        [Coin, Fireworks, Falling, StickHit, BodyHit, Purchase, Button, Screenshot, Pedalling];
+        [Coin, Fireworks, Falling, StickHit, BodyHit, Purchase, Button, Screenshot, Pedalling, Refusal];
 
     private static readonly Lazy<SoundBank> _shared = new(() => new SoundBank());
 
@@ -51,6 +52,7 @@ public sealed class SoundBank
         Button => SoundEffects.Button(),
         Screenshot => SoundEffects.Screenshot(),
         Pedalling => SoundEffects.Pedalling(),
+        Refusal => SoundEffects.Refusal(),
         _ => throw new ArgumentException($"No sound effect named '{name}'.", nameof(name)),
     };
 }

@@ -248,6 +248,18 @@ public static class SoundEffects
         return b.ToClip("pedalling");
     }
 
+    /// <summary>A purchase refused: two soft low notes falling a fourth, short and dull next to the
+    /// purchase's rising chime, so "not yet" is heard without a harsh buzz.</summary>
+    public static AudioClip Refusal()
+    {
+        var b = new SoundBuffer(0.42f);
+        Pluck(b, 0f, 349.23f, tau: 0.07f, gain: 0.9f);
+        Pluck(b, 0.12f, 261.63f, tau: 0.12f, gain: 1f);
+        var dull = OnePole.LowPass(1800f);
+        for (int i = 0; i < b.Length; i++) b[i] = dull.Process(b[i]);
+        return Finish(b, "refusal", 0.5f, fadeOut: 0.06f);
+    }
+
     // ---- parts ----
 
     /// <summary>A bell-like note: fundamental with octave and twelfth that die away faster.</summary>

@@ -58,6 +58,7 @@ public sealed class ScreensFixture : IDisposable
         audio.mScreenshotSource = Source(audio.GameObject, "screenshot");
         audio.mPurchaseItemSource = Source(audio.GameObject, "purchase");
         audio.mCoinAudioSource = Source(audio.GameObject, "coin");
+        audio.mRefusalSource = Source(audio.GameObject, "refusal");
         Hub.mAudioManager = audio;
 
         Screens = MenuTemplates.Build();

@@ -43,6 +43,23 @@ public class SelectionScreenTests
         }
     }
 
+    [Fact]
+    public void The_stand_stands_in_the_ride_s_own_country_on_the_selection_camera_s_layer()
+    {
+        var (f, s) = Open();
+        using (f)
+        {
+            var cam = s.cameraRenderer!;
+            var scenery = f.Runtime.Objects.Where(o => o.IsAlive && o.GetComponent<Pedalora.Engine.Rendering.SpriteRenderer>() is { Sprite: not null })
+                .Where(o => o.Transform.Position.Y < -900f).ToList();
+            var art = scenery.Select(o => o.GetComponent<Pedalora.Engine.Rendering.SpriteRenderer>()!.Sprite!.Name).ToHashSet();
+            foreach (var piece in new[] { "bg-mountains", "bg-hills", "sky-haze", "bg-farmhouse", "turf", "soil" }) Assert.Contains(piece, art);
+            // all on the stand's own layer, which only the selection camera draws
+            Assert.All(scenery, o => Assert.Equal(Pedalora.Engine.Core.Layers.Get(CycleDisplayTemplates.LayerName), o.Layer));
+            Assert.Equal(Pedalora.Engine.Core.Layers.Mask(CycleDisplayTemplates.LayerName), cam.CullingMask);
+        }
+    }
+
     [Theory]
     [InlineData(7, " 007")]
     [InlineData(42, " 042")]
@@ -161,22 +178,48 @@ public class SelectionScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(2, 1, "148 more coins needed")]
+    [InlineData(149, 1, "1 more coin needed")]
+    [InlineData(150, 1, "")]
+    [InlineData(0, 0, "")] // owned: no price at all
+    public void The_price_shows_whether_the_coins_cover_it_and_how_many_are_missing(int coins, int cycle, string missing)
+    {
+        var (f, s) = Open(st => st.SetInt("coin_count", coins));
+        using (f)
+        {
+            for (int i = 0; i < cycle; i++) s.onNextClicked();
+            Assert.Equal(missing, s.mMissingText!.Value);
+            Assert.Equal(missing.Length > 0 ? s.mUnaffordableColor : s.mAffordableColor, s.mPriceImage!.Color);
+            Assert.NotEqual(s.mAffordableColor, s.mUnaffordableColor);
+        }
+    }
+
     [Fact]
-    public void Without_enough_coins_the_price_stays_and_only_the_button_sounds()
+    public void Without_enough_coins_the_price_stays_the_refusal_sounds_and_the_button_shakes()
     {
         var (f, s) = Open(st => st.SetInt("coin_count", 2));
         using (f)
         {
             s.onNextClicked();
             long buttons = f.Sound("button");
+            var price = s.mPriceButtonGroup!.GetComponent<Pedalora.Engine.UI.RectTransform>()!;
+            float x = price.AnchoredPosition.X;
             s.onPurchaseButtonClicked();
             Assert.True(Shown(s.mPriceButtonGroup));
             Assert.False(Shown(s.mStampImage));
             Assert.Equal(0, f.Sound("purchase"));
-            Assert.Equal(buttons + 1, f.Sound("button"));
+            Assert.Equal(1, f.Sound("refusal"));
+            Assert.Equal(buttons, f.Sound("button"));
             Assert.Equal(1, f.Log.Count("Not enough coin. Required " + ShopPrices.Cycles[1]));
+            Assert.Equal("148 more coins needed", s.mMissingText!.Value);
+            f.Frame(3);
+            Assert.NotEqual(x, price.AnchoredPosition.X);
+            f.Seconds(CycleSelectController.RefusalShakeSeconds + 0.1f);
+            Assert.Equal(x, price.AnchoredPosition.X); // back in its place
         }
     }
+
 
     [Fact]
     public void Closing_keeps_an_unowned_cycle_out_of_the_choice_stores_an_owned_outfit_and_unloads()

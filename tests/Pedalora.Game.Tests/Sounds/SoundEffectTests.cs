@@ -12,9 +12,9 @@ public class SoundEffectTests
     public static TheoryData<string> OneShots => new(SoundBank.Names.Where(n => n != SoundBank.Pedalling));
 
     [Fact]
-    public void Bank_holds_the_nine_effects_by_name()
+    public void Bank_holds_the_ten_effects_by_name()
     {
-        Assert.Equal(new[] { "coin", "fireworks", "falling", "stick_hit", "body_hit", "purchase", "button", "screenshot", "pedalling" }, SoundBank.Names);
+        Assert.Equal(new[] { "coin", "fireworks", "falling", "stick_hit", "body_hit", "purchase", "button", "screenshot", "pedalling", "refusal" }, SoundBank.Names);
         foreach (var name in SoundBank.Names)
         {
             var clip = Bank[name];

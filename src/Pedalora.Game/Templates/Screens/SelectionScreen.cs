@@ -43,6 +43,7 @@ public static class SelectionScreen
 
         var stand = new GameObject("Cycle Stand") { Layer = Layers.Get(CycleDisplayTemplates.LayerName) };
         stand.Transform.Position = StandPosition;
+        Backdrop(art, stand);
         var shadowObject = stand.CreateChild("Shadow");
         shadowObject.Layer = stand.Layer;
         var shadow = shadowObject.AddComponent<SpriteRenderer>();
@@ -107,8 +108,14 @@ public static class SelectionScreen
         pb.ShadowColor = ScreenKit.Shadow;
         pb.ShadowOffset = new Vector2(0, -5);
         price.AddComponent<Button>().OnClick = sel.onPurchaseButtonClicked;
+        sel.mPriceImage = pb;
+        sel.mAffordableColor = Palette.Amber;
+        sel.mUnaffordableColor = ScreenKit.Disabled;
         var buy = Rect(price, "Buy", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 2), new Vector2(100, 60));
         WorldLabel(buy, "Buy", 38, TextAnchor.MiddleLeft);
+        // how many coins the shown item still needs, under its price
+        var missing = Rect(canvasObject, "Missing Coins", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(40, 8), new Vector2(420, 34));
+        sel.mMissingText = WorldLabel(missing, "", 26);
         Icon(price, "Coin", "icon-coin", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(52, 52));
         var amount = Rect(price, "Price", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 2), new Vector2(110, 60));
         sel.mPriceText = WorldLabel(amount, "0", 42, TextAnchor.MiddleRight);
@@ -132,6 +139,42 @@ public static class SelectionScreen
         close.OnClick = sel.closeCycleSelectionScreen;
         close.IsCancel = true;
         return sel;
+    }
+
+    /// <summary>The stand's surroundings, from the ride's own art: far mountains and haze, the hills,
+    /// a hedgerow, a farmhouse and a grove, two clouds, and turf and soil under the cycle. The camera's clear
+    /// colour stays the sky, sky blue on the cycles tab and peach (an evening) on the outfits tab.</summary>
+    private static void Backdrop(ArtLibrary art, GameObject stand)
+    {
+        void Piece(string name, string sprite, string sorting, int order, float x, float y, float scaleX, float scaleY)
+        {
+            var go = stand.CreateChild(name);
+            go.Layer = stand.Layer;
+            go.Transform.LocalPosition = new Vector3(x, y, 0f);
+            go.Transform.LocalScale = new Vector3(scaleX, scaleY, 1f);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = art.Get(sprite);
+            r.SortingLayerName = sorting;
+            r.SortingOrder = order;
+        }
+        // wide enough for any window shape: the view is about 12 m across at 16:9
+        for (int i = -1; i <= 1; i++)
+        {
+            Piece("Haze " + i, "sky-haze", "Background", -2, i * 5.1f, -0.2f, 1f, 0.9f);
+            Piece("Mountains " + i, "bg-mountains", "Background", -1, i * 10.2f, -0.6f, 0.5f, 0.5f);
+            Piece("Hills " + i, "bg-hills", "Background", 0, i * 7.6f + 2f, -1.2f, 0.5f, 0.45f);
+        }
+        // low at the left, where the tabs are; the houses at the right, under the arrow
+        Piece("Hedgerow", "bg-hedgerow", "BackgroundObjects", 0, -4.6f, 0.05f, 0.55f, 0.55f);
+        Piece("Farmhouse", "bg-farmhouse", "BackgroundObjects", 0, 4.6f, 0.05f, 0.6f, 0.6f);
+        Piece("Grove", "bg-grove", "BackgroundObjects", -1, 6.8f, 0.05f, 0.45f, 0.45f);
+        Piece("Cloud 1", "cloud-puff", "Clouds", 0, -3.2f, 4.3f, 0.8f, 0.8f);
+        Piece("Cloud 2", "cloud-long", "Clouds", 0, 2.3f, 4.1f, 0.6f, 0.6f);
+        // the ground the cycle stands on: turf over soil, reaching past both edges
+        Piece("Turf", "turf", "ground", 1, 0f, -0.28f, 24f / 1.28f, 0.6f);
+        for (int i = -6; i <= 6; i++) Piece("Soil " + i, "soil", "DeepGround", 0, i * 2.56f, -1.55f, 1f, 1f);
+        foreach (var (x, tuft) in new[] { (-2.3f, 1), (1.9f, 2), (-5.6f, 3), (3.2f, 1), (5.9f, 2) })
+            Piece("Grass " + x.ToString(System.Globalization.CultureInfo.InvariantCulture), "grass-tuft-" + tuft, "Grass", 0, x, 0.02f, 0.9f, 0.9f);
     }
 
     /// <summary>A drawer tab at the left edge: the background image, the label, and the icon at its
