@@ -326,8 +326,9 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>The nearest focusable button in a direction: first among those lying wholly beyond
-    /// the focused one's edge, else among those whose middle is ahead; the distance across the
-    /// direction counts twice, so the focus keeps to its row or column.</summary>
+    /// the focused one's edge, else among those whose middle is more ahead than aside; the distance
+    /// across the direction counts twice, so the focus keeps to its row or column. Of two as near,
+    /// the one first in reading order (left, then top).</summary>
     private void Move(Vector2 dir)
     {
         if (Focused == null || !FocusPoint(Focused, out var from)) return;
@@ -353,13 +354,21 @@ public sealed class UiSystem : IFrameSystem
                       : dir.Y > 0 ? r.YMin - fromRect.YMax : fromRect.YMin - r.YMax;
                 if (along < -4f) continue;
             }
-            else if (along < 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (!beyondEdge && (along < 1f || across > along)) continue;
             float score = MathF.Max(0f, along) + 2f * across;
-            if (score < bestScore) { bestScore = score; best = b; }
+            if (score < bestScore - 0.01f || score <= bestScore + 0.01f && best != null && ReadsBefore(p, FocusPointOf(best)))
+            {
+                bestScore = score;
+                best = b;
+            }
         }
         return best;
     }
+
+    private static bool ReadsBefore(Vector2 a, Vector2 b) => a.X < b.X - 0.5f || MathF.Abs(a.X - b.X) <= 0.5f && a.Y > b.Y;
+
+    private Vector2 FocusPointOf(Button b) => FocusPoint(b, out var p) ? p : default;
 
     private static Rect ScreenRectOf(Button b) => b.GetComponent<RectTransform>()?.GetScreenRect() ?? default;
 
