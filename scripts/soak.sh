@@ -31,7 +31,7 @@ mkdir -p "$work/data"
 
 echo "soak: $seconds s of autopilot play, seed $seed, data in $work/data"
 dotnet "$app" --headless --autopilot --seconds "$seconds" --seed "$seed" \
-  --data-dir "$work/data" --report "$work/report.json" --log "$work/log.txt" >/dev/null
+  --data-dir "$work/data" --report "$work/report.json" --report-samples --log "$work/log.txt" >/dev/null
 
 python3 - "$work" <<'PY'
 import json, os, sys

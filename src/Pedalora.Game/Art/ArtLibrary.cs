@@ -96,6 +96,7 @@ public sealed class ArtLibrary
 
     public IEnumerable<string> Names => _sources.Keys;
     public bool Contains(string name) => _sources.ContainsKey(name);
+    internal ArtSource Source(string name) => _sources[name];
 
     /// <summary>Adds or replaces a source; a replaced sprite is rebuilt on next use.</summary>
     public void Register(ArtSource source)

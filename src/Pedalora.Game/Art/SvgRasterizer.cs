@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Xml;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -11,14 +13,75 @@ public sealed record RasterImage(int Width, int Height, byte[] Pixels);
 /// so filtered and mipmapped edges keep their colour instead of darkening.</summary>
 public static class SvgRasterizer
 {
-    /// <summary>The SVG's size in its own pixels.</summary>
+    /// <summary>The SVG's size in its own pixels, read from the root element's width and height when
+    /// they are plain numbers (what the rasteriser's picture measures too), so art that is never drawn
+    /// (a headless run) is not parsed into a picture just to learn its size. The text must still be
+    /// well-formed XML; other roots are measured by <see cref="MeasureSvgPicture"/>.</summary>
     public static (float Width, float Height) MeasureSvg(string svg)
+    {
+        ArgumentNullException.ThrowIfNull(svg);
+        float w = float.NaN, h = float.NaN;
+        string? viewBox = null;
+        bool root = false;
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(svg), ReaderSettings);
+            while (reader.Read())
+            {
+                if (root || reader.NodeType != XmlNodeType.Element) continue;
+                root = true;
+                if (reader.LocalName != "svg") return MeasureSvgPicture(svg);
+                w = PlainLength(reader.GetAttribute("width"));
+                h = PlainLength(reader.GetAttribute("height"));
+                viewBox = reader.GetAttribute("viewBox");
+            }
+        }
+        catch (XmlException e)
+        {
+            throw new FormatException("The SVG text could not be read.", e);
+        }
+        if (!root) throw new FormatException("The SVG text could not be read.");
+        if (!(w > 0f) || !(h > 0f) || !ViewBoxAgrees(viewBox, w, h)) return MeasureSvgPicture(svg);
+        return (w, h);
+    }
+
+    /// <summary>The SVG's size in its own pixels as the rasteriser's picture measures it (parses the
+    /// whole picture).</summary>
+    public static (float Width, float Height) MeasureSvgPicture(string svg)
     {
         using var doc = new SKSvg();
         var pic = doc.FromSvg(svg) ?? throw new FormatException("The SVG text could not be read.");
         var r = pic.CullRect;
         if (r.Width <= 0 || r.Height <= 0) throw new FormatException("The SVG has no size (set width/height or a viewBox).");
         return (r.Width, r.Height);
+    }
+
+    private static readonly XmlReaderSettings ReaderSettings = new()
+    {
+        DtdProcessing = DtdProcessing.Ignore,
+        XmlResolver = null,
+        IgnoreComments = true,
+        IgnoreWhitespace = true,
+    };
+
+    /// <summary>A length with no unit (or "px"), else NaN: percentages and other units are left to the picture.</summary>
+    private static float PlainLength(string? text)
+    {
+        if (text == null) return float.NaN;
+        var t = text.AsSpan().Trim();
+        if (t.EndsWith("px", StringComparison.Ordinal)) t = t[..^2].TrimEnd();
+        return float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : float.NaN;
+    }
+
+    /// <summary>No view box, or one whose size is the width and height (so it does not change the picture's size).</summary>
+    private static bool ViewBoxAgrees(string? viewBox, float w, float h)
+    {
+        if (viewBox == null) return true;
+        var parts = viewBox.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 4
+            && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var vw)
+            && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var vh)
+            && vw == w && vh == h;
     }
 
     public static RasterImage Rasterize(string svg, float scale, int maxSide = 4096)

@@ -31,7 +31,7 @@ public sealed class AutopilotPlayer : ITouchProducer
     private readonly double _delay;
     private readonly Random _random;
     private readonly BalancePolicy _policy;
-    private readonly List<RideSnapshot> _history = new(256);
+    private readonly RecentList<RideSnapshot> _history = new(256);
     private CycleController? _cycle;
     private bool _down;
     private bool _tapping;
@@ -146,7 +146,7 @@ public sealed class AutopilotPlayer : ITouchProducer
         // keep about two seconds
         int drop = 0;
         while (drop < _history.Count - 2 && _history[drop + 1].RealTime < s.RealTime - 2.0) drop++;
-        if (drop > 0) _history.RemoveRange(0, drop);
+        if (drop > 0) _history.RemoveFirst(drop);
     }
 
     /// <summary>Where the autopilot's finger lands: the middle of the right half of the screen.</summary>

@@ -14,6 +14,8 @@ public sealed class Options
     public int? Seed { get; set; }
     public string? DataDir { get; set; }
     public string? ReportFile { get; set; }
+    /// <summary>The report also notes live objects and memory every simulated minute ("samples").</summary>
+    public bool ReportSamples { get; set; }
     public string? LogFile { get; set; }
     /// <summary>The least level the log file takes.</summary>
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
@@ -41,6 +43,8 @@ Usage: Pedalora [options]
   --seed N                 seed the game's random source (repeatable runs)
   --data-dir DIR           keep settings and files in DIR (created if missing)
   --report FILE            write a JSON summary of the run to FILE at exit
+  --report-samples         add live objects and memory per simulated minute to the report
+                           ("samples"; each is taken after a full garbage collection)
   --log FILE               write the log to FILE, one line each: frame, level, text
   --log-level LEVEL        the least level the log file takes: trace, info (default), warning, error
   --size WxH               window size in pixels (default: as last time, else 1280x720)
@@ -81,6 +85,7 @@ Without --frames or --seconds a headless run lasts 600 frames (10 s).
                     if (string.IsNullOrWhiteSpace(o.DataDir)) throw new UsageException("--data-dir needs a folder name, not an empty text.");
                     break;
                 case "--report": o.ReportFile = Next("a file name"); break;
+                case "--report-samples": o.ReportSamples = true; break;
                 case "--log": o.LogFile = Next("a file name"); break;
                 case "--log-level":
                 {

@@ -23,7 +23,8 @@ public static class HeadlessHost
             rt.Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(touches));
             rt.Frame(FrameSeconds);
             session.Report.SampleFrame();
-            if ((f + 1) % FramesPerMinute == 0) session.Report.SampleMinute(rt, (int)((f + 1) / FramesPerMinute));
+            // a sample takes a full collection of its own: only when the samples were asked for
+            if (o.ReportSamples && (f + 1) % FramesPerMinute == 0) session.Report.SampleMinute(rt, (int)((f + 1) / FramesPerMinute));
         }
         // anything held back by a write scope reaches the disk before the run ends
         StoredSettings.Current.Save();

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Pedalora.Engine.Core;
 
 namespace Pedalora.Hosting;
@@ -139,16 +141,25 @@ public sealed class RunReport
 
     public void Write(Runtime rt, string file)
     {
-        var json = JsonSerializer.Serialize(Build(rt), new JsonSerializerOptions
-        {
-            WriteIndented = true,
-            // a figure that is not a number is written as "NaN" rather than failing the whole report
-            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        });
+        var json = ToJson(Build(rt));
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllText(file, json + Environment.NewLine);
+    }
+
+    /// <summary>The figures as the report file holds them: indented JSON, written by generated code
+    /// (no reflection over the types at the end of every run). A figure of a type the generator was
+    /// not told about still goes out, through reflection.</summary>
+    internal static string ToJson(Dictionary<string, object> figures)
+    {
+        try
+        {
+            return JsonSerializer.Serialize(figures, RunReportJson.Relaxed.DictionaryStringObject);
+        }
+        catch (NotSupportedException)
+        {
+            return JsonSerializer.Serialize(figures, new JsonSerializerOptions(RunReportJson.Relaxed.Options) { TypeInfoResolver = new DefaultJsonTypeInfoResolver() });
+        }
     }
 
     private static double Percentile(double[] sorted, double p)
@@ -158,4 +169,31 @@ public sealed class RunReport
         int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
     }
+}
+
+/// <summary>The types a run report holds: its own figures and what the stand-in players add.</summary>
+[JsonSerializable(typeof(Dictionary<string, object>))]
+[JsonSerializable(typeof(List<Dictionary<string, object>>))]
+[JsonSerializable(typeof(SortedDictionary<string, long>))]
+[JsonSerializable(typeof(SortedDictionary<string, int>))]
+[JsonSerializable(typeof(SortedDictionary<string, double>))]
+[JsonSerializable(typeof(double[]))]
+[JsonSerializable(typeof(string[]))]
+[JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(bool))]
+[JsonSerializable(typeof(string))]
+internal sealed partial class RunReportJson : JsonSerializerContext
+{
+    /// <summary>Indented, names and texts keeping their characters (the generator's options have no encoder setting).</summary>
+    public static RunReportJson Relaxed { get; } = new(new JsonSerializerOptions
+    {
+        WriteIndented = true,
+        // a figure that is not a number is written as "NaN" rather than failing the whole report
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    });
 }

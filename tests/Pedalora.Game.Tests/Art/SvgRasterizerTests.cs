@@ -26,3 +26,27 @@ public class SvgRasterizerTests
         Assert.Equal(0, Px(39, 5, 1));
     }
 }
+
+public class SvgMeasureTests
+{
+    [Fact]
+    public void The_root_size_read_cheaply_is_the_size_the_picture_measures_for_every_piece_of_art()
+    {
+        var lib = new ArtLibrary();
+        var svgs = lib.Names.Select(n => (n, lib.Source(n).Svg)).Concat(
+        [
+            ("view box only", """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 30 12"><rect width="30" height="12"/></svg>"""),
+            ("pixels", """<?xml version="1.0"?><!-- art --><svg xmlns="http://www.w3.org/2000/svg" width="30px" height="12px"><rect width="30" height="12"/></svg>"""),
+            ("view box that scales", """<svg xmlns="http://www.w3.org/2000/svg" width="60" height="24" viewBox="0 0 30 12"><rect width="30" height="12"/></svg>"""),
+        ]);
+        foreach (var (name, svg) in svgs)
+            Assert.True(SvgRasterizer.MeasureSvgPicture(svg) == SvgRasterizer.MeasureSvg(svg), name);
+    }
+
+    [Theory]
+    [InlineData("<svg this is not svg")]
+    [InlineData("""<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10"><rect></svg>""")]
+    [InlineData("")]
+    public void Text_that_is_not_well_formed_is_refused(string svg) =>
+        Assert.Throws<FormatException>(() => SvgRasterizer.MeasureSvg(svg));
+}
