@@ -45,6 +45,9 @@ public sealed class PhysicsWorld
     internal long SolverAllocatedBytes { get; private set; }
     /// <summary>Stopwatch ticks spent inside the Aether steps so far (the solver's share of the time).</summary>
     internal long SolverTicks { get; private set; }
+    /// <summary>Time spent inside the physics library's steps so far: the floor under the game's
+    /// frame (the same bodies stepped with nothing around them).</summary>
+    public TimeSpan StepTime => TimeSpan.FromSeconds(SolverTicks / (double)System.Diagnostics.Stopwatch.Frequency);
 
     /// <summary>Whether ray casts report trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; }

@@ -72,6 +72,8 @@ public sealed class RunReport
             ["simSeconds"] = Math.Round(rt.Time.RealTime, 3),
             ["gameSeconds"] = Math.Round(rt.Time.GameTime, 3),
             ["wallSeconds"] = Math.Round(_wall.Elapsed.TotalSeconds, 3),
+            // the physics library's own steps within that: the run's floor
+            ["physicsStepSeconds"] = Math.Round(rt.Physics.StepTime.TotalSeconds, 3),
             ["peakObjects"] = rt.PeakObjects,
             ["objects"] = rt.Objects.Count,
             ["exceptions"] = rt.ExceptionCount,

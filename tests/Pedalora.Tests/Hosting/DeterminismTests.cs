@@ -11,7 +11,7 @@ public class DeterminismTests
 {
     /// <summary>Figures that measure the machine rather than the game.</summary>
     private static readonly string[] MachineFigures =
-        { "wallSeconds", "gen0", "gen1", "gen2", "peakManagedBytes", "allocatedBytes", "samples", "frameMsP50", "frameMsP99" };
+        { "wallSeconds", "physicsStepSeconds", "gen0", "gen1", "gen2", "peakManagedBytes", "allocatedBytes", "samples", "frameMsP50", "frameMsP99" };
 
     private static (string Figures, string[] Log) Run(int seed)
     {
