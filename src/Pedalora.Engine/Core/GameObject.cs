@@ -13,7 +13,17 @@ public sealed class GameObject
     public Runtime Runtime { get; }
     public Scene Scene { get; internal set; }
     /// <summary>Physics and render layer index (see <see cref="Layers"/>).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Runtime.PoseStamp++;
+        }
+    }
+    private int _layer;
     /// <summary>Creation order within the runtime.</summary>
     public long Id { get; }
 

@@ -54,6 +54,10 @@ public sealed class Runtime : IDisposable
     public int BehaviourCount => _behaviours.Count;
     public int CoroutineCount => Coroutines.Count;
 
+    /// <summary>Grows whenever a transform's world pose or an object's layer may have changed; the
+    /// physics world's queries compare it to skip bringing the world in line when nothing moved.</summary>
+    internal long PoseStamp;
+
     /// <summary>The 2D physics world, made on first use.</summary>
     public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
     public bool HasPhysics => _physics != null;

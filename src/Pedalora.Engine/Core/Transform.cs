@@ -170,6 +170,8 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        // every change starts here (children are marked from their changed ancestor)
+        if (OwnerOrNull is { } owner) owner.Runtime.PoseStamp++;
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;

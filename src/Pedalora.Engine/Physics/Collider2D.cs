@@ -180,6 +180,7 @@ public abstract class Collider2D : Component
     private void Attach()
     {
         var w = World!;
+        w.NoteChange();
         var t = Transform;
         var rb = FindRigidbody();
         Rigidbody = rb;
@@ -207,6 +208,7 @@ public abstract class Collider2D : Component
 
     private void Detach()
     {
+        World?.NoteChange();
         var b = Body;
         if (b != null)
         {
@@ -329,19 +331,20 @@ public abstract class Collider2D : Component
 
     /// <summary>Follows the transform: a static collider's body moves with it, a collider under a body
     /// rebuilds when its place on that body changed, and moves when it now belongs to another body.</summary>
-    internal void SyncPose()
+    /// <returns>Whether another sync right after would change nothing, with the transform as it stands.</returns>
+    internal bool SyncPose()
     {
-        if (OwnerOrNull == null) return;
+        if (OwnerOrNull == null) return true;
         if (GameObject.Layer != _filterLayer) RefreshFilter();
         var t = Transform;
         int v = t.Version;
-        if (v == _syncedVersion && Body != null && Body.World != null) return;
+        if (v == _syncedVersion && Body != null && Body.World != null) return true;
         _syncedVersion = v;
         var rb = FindRigidbody();
         if (rb != Rigidbody || Body == null || Body.World == null || (rb != null && Body != rb.Body))
         {
             Rebind();
-            return;
+            return Settled;
         }
         var frame = ShapeFrame.Relative(t, OwnsBody ? t : rb!.Transform);
         if (!frame.ApproximatelyEquals(_frame))
@@ -361,5 +364,10 @@ public abstract class Collider2D : Component
                 Rigidbody2D.WakeTouching(Body);
             }
         }
+        return Settled;
     }
+
+    /// <summary>The state in which <see cref="SyncPose"/> returns at once.</summary>
+    private bool Settled => OwnerOrNull == null
+        || (GameObject.Layer == _filterLayer && Transform.Version == _syncedVersion && Body != null && Body.World != null);
 }

@@ -86,7 +86,15 @@ public sealed class PhysicsWorld
     internal bool IsLocked => World.IsLocked;
 
     /// <summary>Runs a world change once the world is no longer locked.</summary>
-    internal void Defer(Action action) => _deferred.Add(action);
+    internal void Defer(Action action)
+    {
+        _deferred.Add(action);
+        _changes++;
+    }
+
+    /// <summary>Notes a change to which bodies and shapes take part, or how (a query brings the world
+    /// in line again before it looks).</summary>
+    internal void NoteChange() => _changes++;
 
     // ---- layer matrix ----
 
@@ -132,16 +140,18 @@ public sealed class PhysicsWorld
         rb.WorldIndex = _bodies.Count;
         _bodies.Add(rb);
         _writeOrderDirty = true;
+        _changes++;
     }
 
     internal void RemoveBody(Rigidbody2D rb) { SwapRemove(_bodies, rb, rb.WorldIndex, static (r, i) => r.WorldIndex = i); _writeOrderDirty = true; }
-    internal void AddCollider(Collider2D c) { if (c.WorldIndex >= 0) return; c.WorldIndex = _colliders.Count; _colliders.Add(c); }
+    internal void AddCollider(Collider2D c) { if (c.WorldIndex >= 0) return; c.WorldIndex = _colliders.Count; _colliders.Add(c); _changes++; }
     internal void RemoveCollider(Collider2D c) => SwapRemove(_colliders, c, c.WorldIndex, static (x, i) => x.WorldIndex = i);
-    internal void AddJoint(Joint2D j) { if (j.WorldIndex >= 0) return; j.WorldIndex = _joints.Count; _joints.Add(j); }
+    internal void AddJoint(Joint2D j) { if (j.WorldIndex >= 0) return; j.WorldIndex = _joints.Count; _joints.Add(j); _changes++; }
     internal void RemoveJoint(Joint2D j) => SwapRemove(_joints, j, j.WorldIndex, static (x, i) => x.WorldIndex = i);
 
-    private static void SwapRemove<T>(List<T> list, T item, int index, Action<T, int> setIndex) where T : class
+    private void SwapRemove<T>(List<T> list, T item, int index, Action<T, int> setIndex) where T : class
     {
+        _changes++;
         if (index < 0 || index >= list.Count || list[index] != item) return;
         int last = list.Count - 1;
         if (index != last)
@@ -169,14 +179,38 @@ public sealed class PhysicsWorld
 
     // ---- the step ----
 
-    /// <summary>Brings every body and collider in line with its transform. Queries do this on their own;
-    /// call it after moving many objects when you want the world current before the next step.</summary>
-    public void SyncTransforms() => SyncTransforms(0f, false);
+    // what a query's sync depends on besides the bodies and colliders themselves: the runtime's count
+    // of transform and layer changes, and this world's count of changes to what takes part
+    private long _changes;
+    private bool _settled;
+    private long _settledPoses, _settledChanges;
 
-    private void SyncTransforms(float dt, bool forStep)
+    /// <summary>Passes over the bodies and colliders made for queries (tests).</summary>
+    internal int QuerySyncPasses { get; private set; }
+
+    /// <summary>Brings every body and collider in line with its transform. Queries do this on their own;
+    /// call it after moving many objects when you want the world current before the next step.
+    /// When the last pass left every body and collider in line and nothing changed since (no
+    /// transform, layer, membership or deferred change), a pass would change nothing: it is skipped.</summary>
+    public void SyncTransforms()
+    {
+        if (_settled && _deferred.Count == 0 && _settledPoses == _runtime.PoseStamp && _settledChanges == _changes) return;
+        QuerySyncPasses++;
+        RunDeferred();
+        long poses = _runtime.PoseStamp, changes = _changes;
+        bool settled = true;
+        for (int i = 0; i < _bodies.Count; i++) settled &= _bodies[i].SyncFromTransform(0f, false);
+        for (int i = 0; i < _colliders.Count; i++) settled &= _colliders[i].SyncPose();
+        // the pass itself moved or rebound something: the next query looks again
+        _settled = settled && _deferred.Count == 0 && poses == _runtime.PoseStamp && changes == _changes;
+        _settledPoses = poses;
+        _settledChanges = changes;
+    }
+
+    private void SyncForStep(float dt)
     {
         RunDeferred();
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].SyncFromTransform(dt, forStep);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].SyncFromTransform(dt, true);
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].SyncPose();
     }
 
@@ -184,7 +218,8 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         if (!(dt > 0f)) return;
-        SyncTransforms(dt, true);
+        _changes++; // the step moves bodies and follows kinematic ones its own way
+        SyncForStep(dt);
         for (int i = 0; i < _joints.Count; i++) _joints[i].Validate();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyQueuedForces(_gravity);
 
@@ -200,6 +235,7 @@ public sealed class PhysicsWorld
         WriteBack();
         RunDeferred();
         Dispatch();
+        _changes++;
     }
 
     private void RunDeferred()

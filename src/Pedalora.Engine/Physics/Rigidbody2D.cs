@@ -368,6 +368,7 @@ public sealed class Rigidbody2D : Component
     private void ApplyBodyType()
     {
         if (Body == null) return;
+        World?.NoteChange();
         Body.BodyType = ToAether(_type);
         Body.IgnoreGravity = _gravityScale != 1f;
         ApplyMass();
@@ -470,10 +471,12 @@ public sealed class Rigidbody2D : Component
 
     /// <summary>Brings the body in line with its transform: static bodies jump, kinematic bodies move by
     /// velocity (so they push what they meet), dynamic bodies jump only when something else moved them.</summary>
-    internal void SyncFromTransform(float dt, bool forStep)
+    /// <returns>For a query's sync (<paramref name="forStep"/> false): whether another such sync right
+    /// after would change nothing, with the transform as it stands.</returns>
+    internal bool SyncFromTransform(float dt, bool forStep)
     {
         var b = Body;
-        if (b == null) return;
+        if (b == null) return true;
         var t = Transform;
         int v = t.Version;
         switch (_type)
@@ -510,6 +513,10 @@ public sealed class Rigidbody2D : Component
                 }
                 break;
         }
+        // each branch above does nothing once the transform's version is the synced one; a dynamic
+        // body also does nothing while its local placement is the one it wrote
+        return t.Version == _syncedVersion
+            || (_type == RigidbodyType2D.Dynamic && t.LocalPosition == _writtenLocalPosition && t.LocalAngle == _writtenLocalAngle);
     }
 
     private void FollowTransform(Body b, Transform t, float dt)
