@@ -54,6 +54,7 @@ public sealed class StoredSettings
     private bool _dirty;
     // the background writer: running while it has a state to write; outcomes wait for the game's thread
     private bool _writerRunning;
+    private Thread? _writerThread;
     private readonly List<SaveOutcome> _outcomes = new();
     private long _callerTicks;
 
@@ -296,11 +297,14 @@ public sealed class StoredSettings
         if (_background && _canWrite && _doc != null)
         {
             // the writer takes the newest state when it gets to it: changes made meanwhile merge into one write
-            if (!_writerRunning)
+            _writerRunning = true;
+            if (_writerThread == null)
             {
-                _writerRunning = true;
-                ThreadPool.UnsafeQueueUserWorkItem(static s => s.WriterLoop(), this, preferLocal: false);
+                // one thread for the store's life, so its writes come from one place (the crash check counts them)
+                _writerThread = new Thread(WriterMain) { IsBackground = true, Name = "Stored settings writer" };
+                _writerThread.Start();
             }
+            else Monitor.PulseAll(_gate);
         }
         else WriteNowLocked();
         Interlocked.Add(ref _callerTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
@@ -308,18 +312,20 @@ public sealed class StoredSettings
 
     /// <summary>The background writer: one write in flight at most, the newest state last. A failed
     /// write stops it with the change kept; the next change (or <see cref="Save"/>) tries again.</summary>
-    private void WriterLoop()
+    private void WriterMain()
     {
         while (true)
         {
             KeyValuePair<string, Entry>[] snapshot;
             lock (_gate)
             {
+                while (!_writerRunning) Monitor.Wait(_gate);
                 if (!_dirty || _deferDepth > 0)
                 {
+                    // nothing to write, or a deferred scope is open: its end asks again
                     _writerRunning = false;
                     Monitor.PulseAll(_gate);
-                    return;
+                    continue;
                 }
                 // a copy of the entries, so the game's thread waits for a copy only, not for the text
                 snapshot = _values.ToArray();
@@ -334,7 +340,6 @@ public sealed class StoredSettings
                     _dirty = true;
                     _writerRunning = false;
                     Monitor.PulseAll(_gate);
-                    return;
                 }
             }
         }
