@@ -1,0 +1,114 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Pedalora.Server.Storage;
+
+/// <summary>The embedded database: one file in the data folder, write-ahead log so readers never
+/// wait for the writer, and full sync on commit so an answered run survives a power cut.</summary>
+public sealed class SqliteDialect : SqlDialect
+{
+    public const string FileName = "pedalora.db";
+    private readonly string _connectionString;
+
+    public SqliteDialect(string dataDir, int busyTimeoutSeconds)
+    {
+        Directory.CreateDirectory(dataDir);
+        FilePath = Path.Combine(Path.GetFullPath(dataDir), FileName);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            // how long a statement waits for a lock held by another connection before giving up
+            DefaultTimeout = Math.Max(1, busyTimeoutSeconds),
+        }.ToString();
+    }
+
+    public string FilePath { get; }
+    public override string Name => "sqlite";
+
+    public override async Task<DbConnection> OpenAsync(bool forWrite, CancellationToken ct)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            using var cmd = connection.CreateCommand();
+            // per connection: the log mode is stored in the file, sync and foreign keys are not
+            cmd.CommandText = forWrite
+                ? "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;"
+                : "PRAGMA foreign_keys=ON;";
+            await cmd.ExecuteNonQueryAsync(ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    public override IReadOnlyList<string[]> Migrations { get; } =
+    [
+        [
+            """
+            CREATE TABLE players (
+                id TEXT PRIMARY KEY,
+                name TEXT NOT NULL,
+                token_hash BLOB NOT NULL UNIQUE,
+                created_ms INTEGER NOT NULL)
+            """,
+            """
+            CREATE TABLE runs (
+                id TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL REFERENCES players (id),
+                run_key BLOB NOT NULL UNIQUE,
+                distance_m REAL NOT NULL,
+                coins INTEGER NOT NULL,
+                steps INTEGER NOT NULL,
+                game_speed INTEGER NOT NULL,
+                game_version TEXT NOT NULL,
+                submitted_ms INTEGER NOT NULL,
+                replay BLOB NOT NULL)
+            """,
+            "CREATE INDEX runs_by_player ON runs (player_id)",
+            """
+            CREATE TABLE board_entries (
+                board TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players (id),
+                run_id TEXT NOT NULL REFERENCES runs (id),
+                distance_m REAL NOT NULL,
+                at_ms INTEGER NOT NULL,
+                PRIMARY KEY (board, player_id))
+            """,
+            "CREATE INDEX board_order ON board_entries (board, distance_m DESC, at_ms, run_id)",
+        ],
+    ];
+
+    // the log mode cannot change inside a transaction; it is kept in the file once set
+    public override async Task PrepareAsync(DbConnection connection, CancellationToken ct)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode=WAL";
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    // BEGIN IMMEDIATE (the transaction's default here) already holds the write lock.
+    public override Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
+        => Task.CompletedTask;
+
+    public override bool IsUnavailable(Exception ex) => ex is SqliteException s && s.SqliteErrorCode switch
+    {
+        5 or 6 => true,   // busy, locked: another connection holds the file longer than the timeout
+        10 or 13 => true, // disk I/O error, disk full
+        14 => true,       // cannot open the file
+        _ => false,
+    };
+
+    public override void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        base.Dispose();
+    }
+}
