@@ -34,12 +34,13 @@ public sealed class SqliteDialect : SqlDialect
         try
         {
             await connection.OpenAsync(ct);
-            using var cmd = connection.CreateCommand();
-            // per connection: the log mode is stored in the file, sync and foreign keys are not
-            cmd.CommandText = forWrite
-                ? "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;"
-                : "PRAGMA foreign_keys=ON;";
-            await cmd.ExecuteNonQueryAsync(ct);
+            if (forWrite)
+            {
+                // per connection: the log mode is stored in the file, sync and foreign keys are not
+                using var cmd = connection.CreateCommand();
+                cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
             return connection;
         }
         catch
