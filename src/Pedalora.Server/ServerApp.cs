@@ -52,6 +52,7 @@ public static class ServerApp
             return sqlite;
         });
         services.AddSingleton<IRunStore, SqlRunStore>();
+        services.AddSingleton<BoardCache>();
         services.AddSingleton<IRunVerifier, UnavailableVerifier>();
         services.AddSingleton<VerificationPool>();
         RateLimits.Add(services);

@@ -64,7 +64,7 @@ public static class ApiEndpoints
         return player == null ? Unauthorized(ctx) : Results.Json(new PlayerView(player.Id, player.Name));
     }
 
-    private static async Task<IResult> Submit(HttpContext ctx, IRunStore store, VerificationPool pool, TimeProvider clock, ILoggerFactory logs)
+    private static async Task<IResult> Submit(HttpContext ctx, IRunStore store, BoardCache cache, VerificationPool pool, TimeProvider clock, ILoggerFactory logs)
     {
         var log = logs.CreateLogger(LogCategory);
         if (RequestBodies.DeclaredTooLarge(ctx.Request, ServerSettings.MaxReplayBytes)) return TooLarge();
@@ -88,6 +88,7 @@ public static class ApiEndpoints
         var outcome = await store.AddRunAsync(new NewRun(
             Tokens.NewId(), player.Id, run.RunKey, run.DistanceMeters, run.Coins, run.Steps, run.GameSpeedPercent,
             run.GameVersion, at.ToUnixTimeMilliseconds(), replay, Boards.For(at, assisted)), ctx.RequestAborted);
+        if (outcome.Added) cache.Invalidate();
         if (!outcome.Added && outcome.PlayerId != player.Id)
         {
             log.LogWarning("Player {PlayerId} sent run {RunId}, already submitted by {OwnerId}", player.Id, outcome.RunId, outcome.PlayerId);
@@ -108,12 +109,12 @@ public static class ApiEndpoints
         return Results.Json(answer, statusCode: outcome.Added ? StatusCodes.Status201Created : StatusCodes.Status200OK);
     }
 
-    private static async Task<IResult> Board(HttpContext ctx, string board, IRunStore store, TimeProvider clock)
+    private static async Task<IResult> Board(HttpContext ctx, string board, IRunStore store, BoardCache cache, TimeProvider clock)
     {
         string? name = Boards.Resolve(board, clock.GetUtcNow());
         if (name == null) return NoSuchBoard();
         if (!Count(ctx, "top", DefaultTop, 1, MaxTop, out int top, out var bad)) return bad!;
-        var entries = await store.TopAsync(name, top, ctx.RequestAborted);
+        var entries = await cache.TopAsync(store, name, top, ctx.RequestAborted);
         return Results.Json(new BoardView(name, entries.Select(View).ToList()));
     }
 

@@ -53,12 +53,12 @@ public static class BoardPage
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/", async (HttpContext ctx, IRunStore store, TimeProvider clock) =>
+        app.MapGet("/", async (HttpContext ctx, IRunStore store, BoardCache cache, TimeProvider clock) =>
         {
             var now = clock.GetUtcNow();
             string week = Boards.WeekOf(now);
-            var weekly = await store.TopAsync(week, Rows, ctx.RequestAborted);
-            var allTime = await store.TopAsync(Boards.AllTime, Rows, ctx.RequestAborted);
+            var weekly = await cache.TopAsync(store, week, Rows, ctx.RequestAborted);
+            var allTime = await cache.TopAsync(store, Boards.AllTime, Rows, ctx.RequestAborted);
             var headers = ctx.Response.Headers;
             headers.ContentSecurityPolicy = SecurityPolicy;
             headers.XContentTypeOptions = "nosniff";
