@@ -78,8 +78,18 @@ public sealed class SharePanel : Behaviour, IShareSheet
 
     public override void Update()
     {
-        // an opener that started but then could not show the folder
-        if (IsOpen && GameServices.Links.TryTakeFailure(OpenKind.Folder, out _)) SetStatus(FolderFailed, failed: true);
+        // an opener that started but then could not show the folder; one that has not failed for a
+        // while has shown it
+        if (IsOpen && GameServices.Links.TryTakeFailure(OpenKind.Folder, out _))
+        {
+            _folderPendingUntil = -1f;
+            SetStatus(FolderFailed, failed: true);
+        }
+        else if (_folderPendingUntil >= 0f && Time.RealTime >= _folderPendingUntil)
+        {
+            _folderPendingUntil = -1f;
+            SetStatus(FolderOpened);
+        }
         if (_lookUntil < 0f || Time.RealTime < _nextLook) return;
         bool last = Time.RealTime >= _lookUntil;
         if (TryLoadPicture(final: last) || last) _lookUntil = -1f;
@@ -162,14 +172,23 @@ public sealed class SharePanel : Behaviour, IShareSheet
         string? folder = null;
         try { folder = Path.GetDirectoryName(Path.GetFullPath(FilePath)); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
-        bool opened = folder != null && GameServices.Links.OpenFolder(folder);
-        SetStatus(opened ? "Folder opened" : FolderFailed, failed: !opened);
+        bool started = folder != null && GameServices.Links.OpenFolder(folder);
+        _folderPendingUntil = started ? Time.RealTime + FolderWaitSeconds : -1f;
+        SetStatus(started ? OpeningFolder : FolderFailed, failed: !started);
     }
+
+    /// <summary>How long the panel waits for the file manager to report a failure before it says the
+    /// folder is open, real seconds.</summary>
+    public const float FolderWaitSeconds = 1.5f;
+    public const string OpeningFolder = "Opening the folder…";
+    public const string FolderOpened = "Folder opened";
+    private float _folderPendingUntil = -1f;
 
     public void onCloseClicked()
     {
         mButtonSound?.Invoke();
         _lookUntil = -1f;
+        _folderPendingUntil = -1f;
         mRoot?.SetActive(false);
     }
 

@@ -107,14 +107,22 @@ public class SharingTests
         Assert.True(panel.StatusIsFailure);
         Assert.Equal(panel.mFailureColor, panel.mStatusText!.Color);
 
-        // the file manager was started, then said it could not show the folder
+        // the file manager was started and did not fail: the folder is open
         f.Click(MenuTemplates.OpenFolderButton);
-        Assert.Equal("Folder opened", panel.Status);
+        Assert.Equal(SharePanel.OpeningFolder, panel.Status);
         Assert.False(panel.StatusIsFailure);
+        f.Seconds(SharePanel.FolderWaitSeconds + 0.1f);
+        Assert.Equal(SharePanel.FolderOpened, panel.Status);
+
+        // started, then it said it could not show the folder
+        f.Click(MenuTemplates.OpenFolderButton);
+        f.Frame();
         opener.Failed.Enqueue(Path.GetFullPath(dir.Path));
         f.Frame();
         Assert.Equal(SharePanel.FolderFailed, panel.Status);
         Assert.Equal(panel.mFailureColor, panel.mStatusText.Color);
+        f.Seconds(SharePanel.FolderWaitSeconds + 0.1f);
+        Assert.Equal(SharePanel.FolderFailed, panel.Status); // the failure stays
 
         // the status line lies between the message and the buttons, drawn after them
         var status = panel.mStatusText.RectTransform.GetScreenRect();

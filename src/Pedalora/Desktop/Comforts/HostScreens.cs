@@ -386,7 +386,7 @@ public sealed class HostScreens : IDisposable
                 _slots[i] = KeySlotView.Build(this, panel, side, s, slotsX + s * (slotW + slotGap), y, slotW);
         }
 
-        var howTo = UiKit.Label(panel, "How To", "Click a box, then press a key.", 18);
+        var howTo = UiKit.Label(panel, "How To", "Click a box or press Enter on it, then a key.", 18);
         howTo.Color = UiKit.Muted;
         UiKit.PlaceTopLeft(howTo.GameObject, rx, 228, 400, 26);
 
@@ -398,13 +398,13 @@ public sealed class HostScreens : IDisposable
 
         Header(panel, "Gamepad", rx, 322);
         var pad = UiKit.Label(panel, "Gamepad Text",
-            "Left shoulder, left trigger and the d-pad press the left half; right shoulder, right trigger and A B X Y the right. Start pauses.", 18);
+            "Left shoulder, trigger and d-pad press the left half; right shoulder, trigger and A B X Y the right. Start pauses. On the screens the d-pad moves, A presses, B goes back.", 18);
         pad.WordWrap = true;
         pad.Alignment = TextAnchor.UpperLeft;
-        UiKit.PlaceTopLeft(pad.GameObject, rx, 358, 400, 76);
+        UiKit.PlaceTopLeft(pad.GameObject, rx, 356, 400, 96);
 
         var reset = UiKit.PillButton(panel, "Reset Keys", "Reset keys", UiKit.Lesser, 22, ResetKeys);
-        UiKit.PlaceTopLeft(reset.GameObject, rx, 440, 200, 48);
+        UiKit.PlaceTopLeft(reset.GameObject, rx, 458, 200, 48);
 
         var done = UiKit.PillButton(panel, "Done", "Done", Palette.UiGreen, 28, Back);
         done.IsCancel = true;
