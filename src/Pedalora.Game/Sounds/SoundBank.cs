@@ -2,8 +2,10 @@ using Pedalora.Engine.Audio;
 
 namespace Pedalora.Game.Sounds;
 
-/// <summary>Every sound effect of the game, synthesised once when the bank is made (a few tens of
-/// milliseconds) and kept by name.</summary>
+/// <summary>Every sound effect of the game by name. The bank knows each clip's length at once; a clip
+/// is synthesised (a few milliseconds each) when its samples are first wanted: by a sound device, or
+/// all at once in the background with <see cref="PrepareInBackground"/>. A headless run, which only
+/// counts sounds' time, never makes them.</summary>
 public sealed class SoundBank
 {
     public const string Coin = "coin";
@@ -30,8 +32,29 @@ public sealed class SoundBank
 
     public SoundBank()
     {
-        foreach (var name in Names) _clips[name] = Build(name);
+        foreach (var name in Names)
+            _clips[name] = new AudioClip(name, Synth.Frames(SecondsOf(name)), () => Build(name).Samples.ToArray(), Synth.SampleRate);
     }
+
+    /// <summary>A clip's length in seconds, as its effect makes it.</summary>
+    public static float SecondsOf(string name) => name switch
+    {
+        Coin => SoundEffects.CoinSeconds,
+        Fireworks => SoundEffects.FireworksSeconds,
+        Falling => SoundEffects.FallingSeconds,
+        StickHit => SoundEffects.StickHitSeconds,
+        BodyHit => SoundEffects.BodyHitSeconds,
+        Purchase => SoundEffects.PurchaseSeconds,
+        Button => SoundEffects.ButtonSeconds,
+        Screenshot => SoundEffects.ScreenshotSeconds,
+        Pedalling => SoundEffects.PedallingLoopSeconds,
+        Refusal => SoundEffects.RefusalSeconds,
+        _ => throw new ArgumentException($"No sound effect named '{name}'.", nameof(name)),
+    };
+
+    /// <summary>Synthesises the clips not made yet on the thread pool, so a sound device finds them
+    /// ready when they first play.</summary>
+    public Task PrepareInBackground() => Task.Run(() => Parallel.ForEach(_clips.Values, c => c.Prepare()));
 
     public IReadOnlyDictionary<string, AudioClip> Clips => _clips;
 

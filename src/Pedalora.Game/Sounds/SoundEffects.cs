@@ -8,10 +8,23 @@ public static class SoundEffects
 {
     private const int Sr = Synth.SampleRate;
 
+    // each sound's length: the sound bank knows a clip's length without making the clip
+    public const float CoinSeconds = 0.6f;
+    public const float FireworksSeconds = 1.45f;
+    public const float FallingSeconds = 1.0f;
+    public const float StickHitSeconds = 0.26f;
+    public const float BodyHitSeconds = 0.4f;
+    public const float PurchaseSeconds = 0.8f;
+    public const float ButtonSeconds = 0.09f;
+    public const float ScreenshotSeconds = 0.24f;
+    public const float RefusalSeconds = 0.42f;
+    /// <summary>Loop length of the pedalling sound: one turn of the cranks, two pushes.</summary>
+    public const float PedallingLoopSeconds = 0.8f;
+
     /// <summary>Bright two-note chime: B5 stepping up to E6 with bell-like overtones.</summary>
     public static AudioClip Coin()
     {
-        var b = new SoundBuffer(0.6f);
+        var b = new SoundBuffer(CoinSeconds);
         Chime(b, 0.000f, 987.77f, length: 0.085f, tau: 0.10f, gain: 0.8f);
         Chime(b, 0.080f, 1318.51f, length: 0.52f, tau: 0.16f, gain: 1.0f);
         return Finish(b, "coin", 0.51f, fadeOut: 0.05f);
@@ -20,7 +33,7 @@ public static class SoundEffects
     /// <summary>A rising whoosh, a soft bang, then crackles that thin out.</summary>
     public static AudioClip Fireworks()
     {
-        var b = new SoundBuffer(1.45f);
+        var b = new SoundBuffer(FireworksSeconds);
         var noise = new Noise(0xF12E);
         const float whooshEnd = 0.42f;
 
@@ -67,7 +80,7 @@ public static class SoundEffects
     /// <summary>A descending whistle with a whoosh of air under it.</summary>
     public static AudioClip Falling()
     {
-        var b = new SoundBuffer(1.0f);
+        var b = new SoundBuffer(FallingSeconds);
         var tone = new Oscillator(Waveform.Sine);
         var overtone = new Oscillator(Waveform.Sine);
         var noise = new Noise(0xFA11);
@@ -88,7 +101,7 @@ public static class SoundEffects
     /// ring on for a moment, with a noise tick on the strike.</summary>
     public static AudioClip StickHit()
     {
-        var b = new SoundBuffer(0.26f);
+        var b = new SoundBuffer(StickHitSeconds);
         ReadOnlySpan<(float F, float A, float Tau)> modes = [(760f, 1.0f, 0.070f), (1710f, 0.55f, 0.045f), (2890f, 0.35f, 0.026f), (4320f, 0.22f, 0.014f)];
         foreach (var (f, a, tau) in modes)
         {
@@ -114,7 +127,7 @@ public static class SoundEffects
     /// tone and a burst of band-passed noise), and a brief rustle.</summary>
     public static AudioClip BodyHit()
     {
-        var b = new SoundBuffer(0.4f);
+        var b = new SoundBuffer(BodyHitSeconds);
         var thump = new Oscillator(Waveform.Sine);
         var knock = new Oscillator(Waveform.Triangle);
         var noise = new Noise(0xB0D1);
@@ -134,7 +147,7 @@ public static class SoundEffects
     /// <summary>A cheerful rising arpeggio (C E G C) with a sparkle on top.</summary>
     public static AudioClip Purchase()
     {
-        var b = new SoundBuffer(0.8f);
+        var b = new SoundBuffer(PurchaseSeconds);
         ReadOnlySpan<float> notes = [523.25f, 659.26f, 783.99f, 1046.50f];
         for (int n = 0; n < notes.Length; n++)
         {
@@ -152,7 +165,7 @@ public static class SoundEffects
     /// <summary>A short soft blip with a faint tick.</summary>
     public static AudioClip Button()
     {
-        var b = new SoundBuffer(0.09f);
+        var b = new SoundBuffer(ButtonSeconds);
         var tone = new Oscillator(Waveform.Sine);
         var upper = new Oscillator(Waveform.Sine);
         var noise = new Noise(0xB077);
@@ -171,7 +184,7 @@ public static class SoundEffects
     /// <summary>A camera shutter: a bright click, a brief whirr, a lower clack.</summary>
     public static AudioClip Screenshot()
     {
-        var b = new SoundBuffer(0.24f);
+        var b = new SoundBuffer(ScreenshotSeconds);
         var noise = new Noise(0x5C4E);
         ShutterClick(b, ref noise, 0.000f, 3200f, 0.8f);
         ShutterClick(b, ref noise, 0.075f, 2300f, 1.0f);
@@ -184,9 +197,6 @@ public static class SoundEffects
         }
         return Finish(b, "screenshot", 0.88f, fadeOut: 0.04f);
     }
-
-    /// <summary>Loop length of the pedalling sound: one turn of the cranks, two pushes.</summary>
-    public const float PedallingLoopSeconds = 0.8f;
 
     /// <summary>A soft rhythmic whirr of tyre and chain that loops without a seam: the periodic parts
     /// repeat exactly, the noise is crossfaded into its own start, and the loop begins on a rising
@@ -252,7 +262,7 @@ public static class SoundEffects
     /// purchase's rising chime, so "not yet" is heard without a harsh buzz.</summary>
     public static AudioClip Refusal()
     {
-        var b = new SoundBuffer(0.42f);
+        var b = new SoundBuffer(RefusalSeconds);
         Pluck(b, 0f, 349.23f, tau: 0.07f, gain: 0.9f);
         Pluck(b, 0.12f, 261.63f, tau: 0.12f, gain: 1f);
         var dull = OnePole.LowPass(1800f);

@@ -10,6 +10,7 @@ using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Art;
 using Pedalora.Game.Rider;
+using Pedalora.Game.Sounds;
 using Pedalora.Hosting;
 using Raylib_cs;
 
@@ -162,6 +163,8 @@ public static class DesktopHost
                 _rt.Log.Write(LogLevel.Warning, $"The window icon could not be made: {e.Message}");
             }
             _session.Report.Extra["titleCardMs"] = Math.Round(_opened.Elapsed.TotalMilliseconds, 1);
+            // the sounds are synthesised on other cores while the scene is built, ready before they play
+            _ = SoundBank.Shared.PrepareInBackground();
             // the scene lays out its cameras for the window's shape, so it is built once the window stands
             ReadWindowSize();
             session.EnsureSceneLoaded();

@@ -291,3 +291,28 @@ public class AudioMixerTests
         Assert.Equal(gain, AudioMixer.DbToLinear(AudioMixer.ClampDb(db)), 4);
     }
 }
+
+public class DeferredClipTests
+{
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(3, 5)] // too few: padded with silence
+    [InlineData(9, 5)] // too many: cut
+    public async Task A_clip_made_on_first_use_has_its_promised_length_and_is_made_once(int made, int promised)
+    {
+        int renders = 0;
+        var clip = new AudioClip("later", promised, () =>
+        {
+            Interlocked.Increment(ref renders);
+            Thread.Sleep(20);
+            return Enumerable.Range(1, made).Select(i => i / 10f).ToArray();
+        }, sampleRate: 10);
+        Assert.Equal(0.5f, clip.Length);
+        Assert.False(clip.HasSamples);
+        var threads = Enumerable.Range(0, 4).Select(_ => Task.Run(() => clip.Samples.ToArray())).ToArray();
+        await Task.WhenAll(threads);
+        Assert.Equal(1, renders);
+        var expected = Enumerable.Range(1, promised).Select(i => i <= made ? i / 10f : 0f).ToArray();
+        Assert.All(threads, t => Assert.Equal(expected, t.Result));
+    }
+}

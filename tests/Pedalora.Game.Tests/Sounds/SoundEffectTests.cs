@@ -28,6 +28,38 @@ public class SoundEffectTests
 
     [Theory]
     [MemberData(nameof(AllNames))]
+    public void The_bank_knows_each_length_before_it_makes_the_sound_and_then_makes_the_effect_itself(string name)
+    {
+        var bank = new SoundBank();
+        var clip = bank[name];
+        var made = SoundBank.Build(name);
+        Assert.False(clip.HasSamples);
+        Assert.Equal(made.FrameCount, clip.FrameCount);
+        Assert.False(clip.HasSamples);
+        Assert.Equal(made.Samples.ToArray(), clip.Samples.ToArray());
+        Assert.True(clip.HasSamples);
+    }
+
+    [Fact]
+    public async Task A_headless_run_plays_its_sounds_without_making_them()
+    {
+        var bank = new SoundBank();
+        using (var rt = new Engine.Core.Runtime())
+        {
+            var source = new Engine.Core.GameObject("speaker").AddComponent<AudioSource>();
+            source.Clip = bank[SoundBank.Coin];
+            source.Play();
+            for (int i = 0; i < 60; i++) rt.Frame(1f / 60f);
+            Assert.False(source.IsPlaying); // it played its 0.6 s and stopped
+            Assert.Equal(1, AudioSystem.For(rt).PlayCounts[SoundBank.Coin]);
+        }
+        Assert.False(bank[SoundBank.Coin].HasSamples);
+        await bank.PrepareInBackground();
+        Assert.All(SoundBank.Names, n => Assert.True(bank[n].HasSamples, n));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
     public void Every_effect_is_short_audible_centred_and_never_clips(string name)
     {
         var clip = Bank[name];
