@@ -285,7 +285,7 @@ public sealed class UiSystem : IFrameSystem
         }
         if (Focused != null)
         {
-            if (Focused.GameObject.IsAlive && FocusPoint(Focused, out var p) && Focused.Navigable && Focused.IsInteractableInHierarchy)
+            if (Focused.OwnerOrNull is { IsAlive: true } && FocusPoint(Focused, out var p) && Focused.Navigable && Focused.IsInteractableInHierarchy)
                 _lastFocusPoint = p;
             else
             {
@@ -394,7 +394,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = _focusHistory.Count - 1; i >= 0; i--)
         {
             var h = _focusHistory[i];
-            if (!h.GameObject.IsAlive) { _focusHistory.RemoveAt(i); continue; }
+            if (h.OwnerOrNull is not { IsAlive: true }) { _focusHistory.RemoveAt(i); continue; }
             if (!IsFocusable(h)) continue;
             _focusHistory.RemoveRange(i, _focusHistory.Count - i);
             restored = true;

@@ -57,6 +57,8 @@ public sealed class SharePanel : Behaviour, IShareSheet
     public void Share(string text, string filePath, string link, string subject, string mimeType, bool chooser, string chooserTitle)
     {
         Shares++;
+        // a file manager that failed for an earlier share is no news for this one
+        while (GameServices.Links.TryTakeFailure(OpenKind.Folder, out _)) { }
         Message = text ?? "";
         FilePath = filePath ?? "";
         if (mMessageText != null) mMessageText.Value = Message;
