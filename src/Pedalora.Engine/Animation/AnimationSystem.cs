@@ -3,8 +3,9 @@ using Pedalora.Engine.Core;
 namespace Pedalora.Engine.Animation;
 
 /// <summary>Ticks every enabled animator once a frame, after the updates and routines: game time for
-/// normal animators, real time for unscaled ones.</summary>
-public sealed class AnimationSystem : IFrameSystem
+/// normal animators, real time for unscaled ones. Physics-step animators tick in every fixed step
+/// instead, by the step's length.</summary>
+public sealed class AnimationSystem : IFrameSystem, IFixedStepSystem
 {
     /// <summary>Runs before particles (200) and audio (900).</summary>
     public const int FrameOrder = 100;
@@ -37,7 +38,39 @@ public sealed class AnimationSystem : IFrameSystem
                 if (a == null || !a.IsActiveAndEnabled) continue;
                 try
                 {
+                    if (a.UpdateMode == AnimatorUpdateMode.AnimatePhysics)
+                    {
+                        // the start pose until the first step; the steps move it from there
+                        if (!a.SteppedSinceStart) a.Tick(0f);
+                        continue;
+                    }
                     a.Tick(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled);
+                }
+                catch (Exception ex)
+                {
+                    _runtime.ReportException(a, "Animator", ex);
+                }
+            }
+        }
+        finally
+        {
+            _animators.EndWalk();
+        }
+    }
+
+    public void OnFixedStep(float stepSeconds)
+    {
+        int n = _animators.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var a = _animators[i];
+                if (a == null || a.UpdateMode != AnimatorUpdateMode.AnimatePhysics || !a.IsActiveAndEnabled) continue;
+                try
+                {
+                    a.SteppedSinceStart = true;
+                    a.Tick(stepSeconds);
                 }
                 catch (Exception ex)
                 {

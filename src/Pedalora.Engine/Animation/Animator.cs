@@ -9,6 +9,10 @@ public enum AnimatorUpdateMode
     Normal,
     /// <summary>Real time: menus keep animating while the game clock is frozen.</summary>
     UnscaledTime,
+    /// <summary>In every physics step, after the behaviours' FixedUpdate and before the bodies move,
+    /// by the step's length: for animation that drives bodies (kinematic limbs), so what they do is
+    /// the same however the steps fall into frames. Until its first step it only holds the start pose.</summary>
+    AnimatePhysics,
 }
 
 /// <summary>Plays a controller's state machine on its object and the children below it: each frame
@@ -32,6 +36,8 @@ public sealed class Animator : Component
     private float _fadeDuration;
     private bool _playback;
     private bool _wasEnabled;
+    /// <summary>A physics-step animator has had its first step since it was (re)started.</summary>
+    internal bool SteppedSinceStart;
 
     private ClipBinding?[] _stateBindings = Array.Empty<ClipBinding?>();
     private int[] _stateSpeedParam = Array.Empty<int>();
@@ -179,6 +185,7 @@ public sealed class Animator : Component
             _state = -1;
             _next = -1;
             _playback = false;
+            SteppedSinceStart = false;
         }
         _wasEnabled = true;
         AnimationSystem.For(GameObject.Runtime).Add(this);

@@ -12,6 +12,9 @@ public abstract class Component
     public string Tag => GameObject.Tag;
 
     internal bool Awoken;
+    /// <summary>Order in which the component was added within its runtime (physics uses it to lay
+    /// out a fresh world in creation order).</summary>
+    internal long Sequence;
     internal bool EffectivelyActive;
 
     internal void Attach(GameObject owner) => _gameObject = owner;

@@ -12,6 +12,13 @@ public interface IFrameSystem
     void OnFrame();
 }
 
+/// <summary>An engine facility that also works in every fixed step, after the behaviours'
+/// <c>FixedUpdate</c> and before the physics step (animation that moves bodies).</summary>
+public interface IFixedStepSystem
+{
+    void OnFixedStep(float stepSeconds);
+}
+
 /// <summary>One running game: its objects, clock, log, random source, scenes, input and physics,
 /// and the frame loop that calls them in a fixed order. A runtime is current on the thread that
 /// made it current; the static helpers (Time, Debug, GameRandom, Input) read the current one.</summary>
@@ -31,6 +38,9 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _deferredWake = new();
     private readonly Dictionary<Type, object> _systems = new();
     private IFrameSystem[] _frameSystems = Array.Empty<IFrameSystem>();
+    private IFixedStepSystem[] _fixedSystems = Array.Empty<IFixedStepSystem>();
+    private bool _destroyedInStep;
+    private long _nextComponentSequence;
     private PhysicsWorld? _physics;
     private int _buildDepth;
     private long _nextId;
@@ -93,6 +103,8 @@ public sealed class Runtime : IDisposable
         _systems[typeof(T)] = made;
         if (made is IFrameSystem fs)
             _frameSystems = _frameSystems.Append(fs).OrderBy(x => x.Order).ToArray();
+        if (made is IFixedStepSystem fx)
+            _fixedSystems = _fixedSystems.Append(fx).ToArray();
         return made;
     }
 
@@ -132,7 +144,20 @@ public sealed class Runtime : IDisposable
                     try { b.FixedUpdate(); }
                     catch (Exception ex) { ReportException(b, nameof(Behaviour.FixedUpdate), ex); }
                 }
+                var fixedSystems = _fixedSystems;
+                for (int i = 0; i < fixedSystems.Length; i++)
+                {
+                    try { fixedSystems[i].OnFixedStep(Time.FixedDeltaTime); }
+                    catch (Exception ex) { ReportException(null, fixedSystems[i].GetType().Name, ex); }
+                }
                 _physics?.Step(Time.FixedDeltaTime);
+                // what a step destroyed leaves the world before the next step, however many steps
+                // this frame holds: the physics then never depends on how steps fall into frames
+                if (_destroyedInStep)
+                {
+                    _destroyedInStep = false;
+                    ProcessDestroyQueue();
+                }
             }
             finally
             {
@@ -207,6 +232,7 @@ public sealed class Runtime : IDisposable
 
     internal void RegisterComponent(Component c)
     {
+        c.Sequence = ++_nextComponentSequence;
         if (c is Behaviour b) _behaviours.Add(b);
         if (_buildDepth > 0) _deferredWake.Add(c);
     }
@@ -297,6 +323,7 @@ public sealed class Runtime : IDisposable
         root.CollectTree(_destroyScratch);
         foreach (var o in _destroyScratch) o.IsPendingDestroy = true;
         _destroyQueue.Add(root);
+        if (Time.InFixedStep) _destroyedInStep = true;
     }
 
     /// <summary>Removes marked objects with their children: their behaviours get OnDestroy,

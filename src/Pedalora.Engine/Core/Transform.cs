@@ -22,6 +22,10 @@ public sealed class Transform : Component
     /// <summary>Grows whenever the world pose may have changed; caches compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Whether the last change of the world pose was made outside a physics step (by a frame's
+    /// update, or a parent moved then). Physics counts it when a body or shape follows such a change.</summary>
+    internal bool ChangedOutsideStep { get; private set; }
+
     public Transform? Parent => _parent;
     public Transform Root => _parent == null ? this : _parent.Root;
     public int ChildCount => _children.Count;
@@ -171,19 +175,23 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         // every change starts here (children are marked from their changed ancestor)
-        if (OwnerOrNull is { } owner) owner.Runtime.PoseStamp++;
+        var owner = OwnerOrNull;
+        if (owner != null) owner.Runtime.PoseStamp++;
+        bool outside = !(owner?.Runtime.Time.InFixedStep ?? false);
+        ChangedOutsideStep = outside;
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent(outside);
     }
 
-    private void MarkDirtyFromParent()
+    private void MarkDirtyFromParent(bool outside)
     {
+        ChangedOutsideStep = outside;
         if (_dirty) return; // everything below a dirty node is dirty already
         _dirty = true;
         Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent(outside);
     }
 
     private void Refresh()

@@ -269,6 +269,7 @@ public abstract class Collider2D : Component
         var b = Body;
         if (b == null || b.World == null) return;
         if (b.World.IsLocked) { World!.Defer(RebuildFixtures); return; }
+        World?.NoteChange();
         for (int i = 0; i < Fixtures.Count; i++)
             if (Fixtures[i].Body == b) b.Remove(Fixtures[i]);
         Fixtures.Clear();
@@ -286,6 +287,7 @@ public abstract class Collider2D : Component
         // the broad phase refreshes a fixture's box only for bodies that move; a static body's would go stale
         if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) return false;
         if (!ReshapeInPlace(_frame, Fixtures[0].Shape)) return false;
+        World?.NoteChange();
         b.Awake = true; // its broad-phase box follows at the next step
         return true;
     }
@@ -339,6 +341,7 @@ public abstract class Collider2D : Component
         var t = Transform;
         int v = t.Version;
         if (v == _syncedVersion && Body != null && Body.World != null) return true;
+        if (GameObject.Runtime.Time.InFixedStep) World?.NoteMoveFromOutsideStep(t);
         _syncedVersion = v;
         var rb = FindRigidbody();
         if (rb != Rigidbody || Body == null || Body.World == null || (rb != null && Body != rb.Body))
@@ -360,6 +363,7 @@ public abstract class Collider2D : Component
             if (cur.X != p.X || cur.Y != p.Y || Body.Rotation != a)
             {
                 var ap = new AVec(p.X, p.Y);
+                World?.NoteChange();
                 Body.SetTransform(ref ap, a);
                 Rigidbody2D.WakeTouching(Body);
             }

@@ -109,6 +109,7 @@ public abstract class Joint2D : Component
         var j = Joint;
         if (j?.World == null) return;
         if (j.World.IsLocked) { World!.Defer(() => { if (!EffectivelyActive) RemoveFromWorld(); }); return; }
+        World?.NoteChange();
         j.World.Remove(j);
         // bodies the joint kept apart may touch already: let the broad phase look at them again
         if (!j.CollideConnected) PhysicsWorld.RefreshPairs(j.BodyB);
@@ -166,7 +167,11 @@ public abstract class Joint2D : Component
             ApplySettings(j);
             Joint = j;
         }
-        if (Joint.World == null) w.World.Add(Joint);
+        if (Joint.World == null)
+        {
+            w.NoteChange();
+            w.World.Add(Joint);
+        }
     }
 }
 

@@ -16,7 +16,8 @@ public sealed class PhysicsWorld
     public const float InfiniteRayLength = 1_000_000f;
 
     private readonly Runtime _runtime;
-    internal readonly World World;
+    /// <summary>The Aether world; <see cref="RenewBeforeNextStep"/> replaces it by a fresh one.</summary>
+    internal World World { get; private set; }
     /// <summary>A static body at the origin that joints without a connected body hold on to.</summary>
     internal readonly Body Ground;
 
@@ -56,11 +57,17 @@ public sealed class PhysicsWorld
     {
         _runtime = runtime;
         Array.Fill(_layerMasks, ~0);
-        World = new World(_gravity.ToAether());
+        World = NewAetherWorld();
         Ground = World.CreateBody(AVec.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
-        World.ContactManager.BeginContact = OnBeginContact;
-        World.ContactManager.EndContact = OnEndContact;
         _query = new RayQuery(this);
+    }
+
+    private World NewAetherWorld()
+    {
+        var w = new World(_gravity.ToAether());
+        w.ContactManager.BeginContact = OnBeginContact;
+        w.ContactManager.EndContact = OnEndContact;
+        return w;
     }
 
     /// <summary>Acceleration of gravity, units per second squared.</summary>
@@ -221,6 +228,11 @@ public sealed class PhysicsWorld
         _changes++; // the step moves bodies and follows kinematic ones its own way
         SyncForStep(dt);
         for (int i = 0; i < _joints.Count; i++) _joints[i].Validate();
+        if (_renewPending)
+        {
+            _renewPending = false;
+            Renew();
+        }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyQueuedForces(_gravity);
 
         PurgeEndedPairs();
@@ -279,6 +291,91 @@ public sealed class PhysicsWorld
             _writeOrder[j + 1] = x;
         }
         for (int i = 0; i < _writeOrder.Count; i++) _writeOrder[i].WriteToTransform();
+    }
+
+    // ---- a fresh world ----
+
+    private bool _renewPending;
+    private readonly List<Body> _renewBodies = new();
+    private readonly List<nkast.Aether.Physics2D.Dynamics.Joints.Joint> _renewJoints = new();
+
+    /// <summary>Times the solver world was laid out afresh.</summary>
+    public int Renewals { get; private set; }
+
+    /// <summary>Changes to the world (bodies, shapes and joints made, removed, switched, moved or
+    /// pushed) made outside a physics step, that is at a moment that depends on how steps fall into
+    /// frames. A run replays exactly only if none happens between its first step and its end; tests
+    /// watch this count.</summary>
+    public long ChangesOutsideSteps { get; private set; }
+
+    /// <summary>A step brings a body or shape in line with a transform that was changed outside a step:
+    /// the change reaches the world at a step that depends on the frames.</summary>
+    internal void NoteMoveFromOutsideStep(Transform t)
+    {
+        if (t.ChangedOutsideStep) ChangesOutsideSteps++;
+    }
+
+    /// <summary>Notes a change of the world, counting it when it is made outside a step.</summary>
+    internal void NoteChange()
+    {
+        if (!_runtime.Time.InFixedStep) ChangesOutsideSteps++;
+    }
+
+    /// <summary>Lays the solver's world out afresh at the start of the next step: the same bodies,
+    /// shapes and joints in a new Aether world, added in the order their components were made.
+    /// Aether solves contacts in an order that follows its own history (broad-phase proxy ids come
+    /// from a free list of earlier shapes, new contacts go to the front of lists), so two worlds with
+    /// the same bodies can step apart in the last bits. After a renewal that history is gone: the
+    /// world steps the same whatever was created and destroyed before, which is what lets a run
+    /// replay exactly. Contacts start again from nothing (they are made in the step as usual).</summary>
+    public void RenewBeforeNextStep() => _renewPending = true;
+
+    private static long OrderKey(Body b) => b.Tag switch
+    {
+        Rigidbody2D rb => rb.Sequence,
+        Collider2D c => c.Sequence,
+        _ => long.MinValue, // the world anchor comes first
+    };
+
+    private static long OrderKey(nkast.Aether.Physics2D.Dynamics.Joints.Joint j) => j.Tag is Joint2D c ? c.Sequence : long.MaxValue;
+
+    private void Renew()
+    {
+        var old = World;
+        _renewBodies.Clear();
+        _renewBodies.AddRange(old.BodyList);
+        _renewBodies.Sort(static (a, b) => OrderKey(a).CompareTo(OrderKey(b)));
+        _renewJoints.Clear();
+        _renewJoints.AddRange(old.JointList);
+        _renewJoints.Sort(static (a, b) => OrderKey(a).CompareTo(OrderKey(b)));
+
+        lock (AetherConvert.Gate)
+        {
+            foreach (var j in _renewJoints) old.Remove(j);
+            foreach (var b in _renewBodies) old.Remove(b);
+            var fresh = NewAetherWorld();
+            foreach (var b in _renewBodies) fresh.Add(b);
+            foreach (var j in _renewJoints) fresh.Add(j);
+            World = fresh;
+        }
+        _renewBodies.Clear();
+        _renewJoints.Clear();
+
+        // the engine's own lists go in creation order too: they decide the order of syncs and joint checks
+        Reorder(_bodies, static r => r.Sequence, static (r, i) => r.WorldIndex = i);
+        Reorder(_colliders, static c => c.Sequence, static (c, i) => c.WorldIndex = i);
+        Reorder(_joints, static j => j.Sequence, static (j, i) => j.WorldIndex = i);
+        _writeOrderDirty = true;
+        _touching.Clear();
+        _endedPairs = 0;
+        _events.Clear();
+        Renewals++;
+    }
+
+    private static void Reorder<T>(List<T> list, Func<T, long> key, Action<T, int> setIndex)
+    {
+        list.Sort((a, b) => key(a).CompareTo(key(b)));
+        for (int i = 0; i < list.Count; i++) setIndex(list[i], i);
     }
 
     // ---- contacts ----

@@ -137,7 +137,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!AetherConvert.IsFinite(value)) return;
             _velocity = value;
-            if (Body != null) Body.LinearVelocity = value.ToAether();
+            if (Body != null) { World?.NoteChange(); Body.LinearVelocity = value.ToAether(); }
         }
     }
 
@@ -149,7 +149,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!float.IsFinite(value)) return;
             _angularVelocity = value;
-            if (Body != null) Body.AngularVelocity = value * Mathf.Deg2Rad;
+            if (Body != null) { World?.NoteChange(); Body.AngularVelocity = value * Mathf.Deg2Rad; }
         }
     }
 
@@ -240,6 +240,7 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 force)
     {
         if (!AetherConvert.IsFinite(force)) return;
+        World?.NoteChange();
         _force += force;
     }
 
@@ -247,6 +248,7 @@ public sealed class Rigidbody2D : Component
     public void AddForceAtPosition(Vector2 force, Vector2 worldPoint)
     {
         if (!AetherConvert.IsFinite(force) || !AetherConvert.IsFinite(worldPoint)) return;
+        World?.NoteChange();
         _force += force;
         var r = worldPoint - WorldCenterOfMass;
         _torque += r.X * force.Y - r.Y * force.X;
@@ -256,6 +258,7 @@ public sealed class Rigidbody2D : Component
     public void AddTorque(float torque)
     {
         if (!float.IsFinite(torque)) return;
+        World?.NoteChange();
         _torque += torque;
     }
 
@@ -263,6 +266,7 @@ public sealed class Rigidbody2D : Component
     public void AddImpulse(Vector2 impulse)
     {
         if (!AetherConvert.IsFinite(impulse)) return;
+        World?.NoteChange();
         if (Body == null) { if (_type == RigidbodyType2D.Dynamic) _velocity += impulse / MathF.Max(Mass, 0.0001f); return; }
         Body.ApplyLinearImpulse(impulse.ToAether(), Body.WorldCenter);
     }
@@ -300,6 +304,7 @@ public sealed class Rigidbody2D : Component
     private void Activate()
     {
         var w = World!;
+        w.NoteChange();
         var t = Transform;
         var p = t.Position;
         float a = t.Angle * Mathf.Deg2Rad;
@@ -339,6 +344,7 @@ public sealed class Rigidbody2D : Component
 
     private void Deactivate()
     {
+        World?.NoteChange();
         if (Body != null)
         {
             _velocity = Body.LinearVelocity.ToNumerics();
@@ -357,6 +363,7 @@ public sealed class Rigidbody2D : Component
 
     private void RemoveBody()
     {
+        World?.NoteChange();
         var b = Body;
         Body = null;
         World?.RemoveBody(this);
@@ -442,6 +449,7 @@ public sealed class Rigidbody2D : Component
         t.Angle = radians * Mathf.Rad2Deg;
         if (Body == null || Body.World == null) return;
         if (Body.World.IsLocked) { World!.Defer(PlaceBodyAtTransform); return; }
+        World?.NoteChange();
         var ap = position.ToAether();
         Body.SetTransform(ref ap, radians);
         Body.Awake = true;
@@ -454,6 +462,7 @@ public sealed class Rigidbody2D : Component
     {
         if (Body == null || Body.World == null) return;
         if (Body.World.IsLocked) { World!.Defer(PlaceBodyAtTransform); return; }
+        World?.NoteChange();
         var t = Transform;
         var p = t.Position;
         var ap = new AVec(p.X, p.Y);
@@ -479,6 +488,7 @@ public sealed class Rigidbody2D : Component
         if (b == null) return true;
         var t = Transform;
         int v = t.Version;
+        if (forStep && v != _syncedVersion) World?.NoteMoveFromOutsideStep(t);
         switch (_type)
         {
             case RigidbodyType2D.Static:
@@ -497,6 +507,7 @@ public sealed class Rigidbody2D : Component
                 {
                     if (v == _syncedVersion) break;
                     // a query wants the current pose now; the step later still sweeps from the last step's pose
+                    World?.NoteChange();
                     var qp = t.Position;
                     var aq = new AVec(qp.X, qp.Y);
                     b.SetTransformIgnoreContacts(ref aq, t.Angle * Mathf.Deg2Rad);

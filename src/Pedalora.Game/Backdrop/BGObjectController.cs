@@ -40,7 +40,7 @@ public sealed class BGObjectController : Behaviour
             var p = obj.Transform.Position;
             obj.Transform.Position = new Vector3(lastBackgroundObjectXPosition + nextBGObjectDistace + w / 2f, p.Y, p.Z);
             lastBackgroundObjectXPosition = SpriteBounds(obj).Max.X;
-            nextBGObjectDistace = minimumDistanceBetweenBGObjects + (maximumDistanceBetweenBGObjects - minimumDistanceBetweenBGObjects) * GameRandom.Value;
+            nextBGObjectDistace = minimumDistanceBetweenBGObjects + (maximumDistanceBetweenBGObjects - minimumDistanceBetweenBGObjects) * RunRandom.Current.Scenery.Next();
             Debug.Log("Render new BG Object " + lastBackgroundObjectXPosition.ToString(CultureInfo.InvariantCulture));
         }
         RunFigures.Current.Max(PeakAliveFigure, AliveChildren(mBGObjectTransform));
@@ -69,7 +69,7 @@ public sealed class BGObjectController : Behaviour
         GameObject clone;
         if (left - lastMainBGObjectXPosition > minimumDistanceForMainBackgroundObject)
         {
-            var template = isFirstObject ? mBackgroundPrefabs[0] : mBackgroundPrefabs[GameRandom.Index(mBackgroundPrefabs.Length)];
+            var template = isFirstObject ? mBackgroundPrefabs[0] : mBackgroundPrefabs[RunRandom.Index(RunRandom.Current.Scenery, mBackgroundPrefabs.Length)];
             clone = template.Clone(mBGObjectTransform);
             lastMainBGObjectXPosition = left;
         }

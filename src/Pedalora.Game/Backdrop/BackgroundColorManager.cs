@@ -1,4 +1,5 @@
 using Pedalora.Engine.Core;
+using Pedalora.Game.Flow;
 using Pedalora.Engine.Rendering;
 
 namespace Pedalora.Game.Backdrop;
@@ -28,7 +29,7 @@ public sealed class BackgroundColorManager : Behaviour
     public Color changeColor()
     {
         mCurrentColor = mBackground.BackgroundColor;
-        target = mColors[GameRandom.Index(mColors.Length)];
+        target = mColors[RunRandom.Index(RunRandom.Current.Sky, mColors.Length)];
         doUpdateColor = true;
         RunFigures.Current.Increment(ChangesFigure);
         return mCurrentColor;

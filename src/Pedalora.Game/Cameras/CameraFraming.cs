@@ -3,19 +3,15 @@ namespace Pedalora.Game.Cameras;
 /// <summary>How the ride is framed for a window shape. The riding zoom shows at least
 /// <see cref="RideVisibleWidth"/> metres across (so a narrow window still sees the ground ahead), never
 /// closer than <see cref="MinRideZoom"/> nor farther than <see cref="MaxRideZoom"/>; the menu shot is
-/// wider by <see cref="MenuZoomFactor"/>. The view width the ground and the recyclers cache is taken
-/// at the menu zoom, so the riding view always lies inside it: nothing is removed while still in view
-/// and the ground's end never shows.</summary>
+/// wider by <see cref="MenuZoomFactor"/>. The view width the backdrop caches is taken at the menu
+/// zoom, so the riding view always lies inside it. (The ground does not depend on the window: it is
+/// built and cleared at fixed distances from the rider that cover any window's view.)</summary>
 public readonly record struct CameraFraming(float Aspect, float RideZoom, float MenuZoom, float XOffset)
 {
     public const float RideVisibleWidth = 16f;
     public const float MinRideZoom = 5f;
     public const float MaxRideZoom = 8.5f;
     public const float MenuZoomFactor = 1.4f;
-    /// <summary>Length of the ground's level opening pieces, which start one cached width left of the
-    /// origin: a width that is a whole number of them would start a piece exactly at the origin, and
-    /// the start gate and the first marker come only with a piece that crosses it.</summary>
-    public const float OpeningPieceLength = 8f;
     /// <summary>Share of the riding view's width that the view is centred ahead of the wheel.</summary>
     public const float AheadShare = 0.2f;
     /// <summary>How far the follow camera trails its target at cruising speed (10 m/s): closing a tenth
@@ -28,13 +24,11 @@ public readonly record struct CameraFraming(float Aspect, float RideZoom, float 
         float ride = Math.Clamp(RideVisibleWidth / (2f * aspect), MinRideZoom, MaxRideZoom);
         float ahead = Math.Clamp(AheadShare * 2f * ride * aspect, 1.2f, 4.5f) + FollowLag;
         float menu = ride * MenuZoomFactor;
-        float pieces = 2f * menu * aspect / OpeningPieceLength;
-        if (MathF.Abs(pieces - MathF.Round(pieces)) < 0.05f) menu *= 1.03f;
         return new CameraFraming(aspect, ride, menu, ahead);
     }
 
     /// <summary>The riding view's width in metres.</summary>
     public float RideWidth => 2f * RideZoom * Aspect;
-    /// <summary>The width the generators and recyclers cache (the menu view's).</summary>
+    /// <summary>The width the backdrop's generators and recyclers cache (the menu view's).</summary>
     public float CachedWidth => 2f * MenuZoom * Aspect;
 }

@@ -68,6 +68,19 @@ public sealed class StartAnimCameraController : Behaviour
         }
     }
 
+    /// <summary>No sweep (a replay): the sweep's zooms at once, the backdrop cameras at their start;
+    /// the ride's cameras stay where the follow camera put them.</summary>
+    public void stopStartAnim()
+    {
+        showStartAnim = false;
+        foreach (var cam in cameraGroup1) cam.OrthographicSize = mCameraGroup1FinalZoom;
+        foreach (var cam in cameraGroup2)
+        {
+            cam.Transform.LocalPosition = mCameraGroup2FinalPosition + new Vector3(0f, 0f, cam.Transform.LocalPosition.Z - mCameraGroup2FinalPosition.Z);
+            cam.OrthographicSize = mCameraGroup2FinalZoom;
+        }
+    }
+
     public void startShowingStartAnim()
     {
         if (!showStartAnim) showStartAnim = true;

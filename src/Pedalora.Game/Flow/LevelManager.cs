@@ -11,9 +11,11 @@ using Pedalora.Game.Backdrop;
 using Pedalora.Game.Cameras;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Markers;
+using Pedalora.Game.Replays;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Rider.Dust;
 using Pedalora.Game.Sound;
+using Pedalora.Game.Templates.Cycles;
 
 namespace Pedalora.Game.Flow;
 
@@ -67,6 +69,23 @@ public sealed class LevelManager : Behaviour
     public int CycleStickGroundCollisionCount => cycleStickGroundCollisionCount;
     public bool IsHighscoreAnimPlayed => isHighscoreAnimPlayed;
 
+    // ---- the run as a replay sees it ----
+
+    /// <summary>What the run in play started from (set by <see cref="beginRun"/>).</summary>
+    public RunSetup CurrentRun { get; private set; }
+    /// <summary>Whether a run has been begun with <see cref="beginRun"/>.</summary>
+    public bool HasRun { get; private set; }
+    /// <summary>Notes the presses of the run in play (null while a replay supplies them).</summary>
+    public RunRecorder? Recorder { get; private set; }
+    /// <summary>Coins collected in the run in play, up to its game over.</summary>
+    public int RunCoins { get; private set; }
+    /// <summary>How the run in play ended, once it has.</summary>
+    public RunResult? RunOutcome { get; private set; }
+    /// <summary>The replay of the last run that ended (null before the first).</summary>
+    public Replay? LastReplay { get; private set; }
+    /// <summary>Called at each game over of a recorded run with its replay and whether it is a new best.</summary>
+    public event Action<Replay, bool>? RunRecorded;
+
     /// <summary>Once when the object starts: freeze the clock, hide the tutorial prompt, and on a
     /// first launch note the time the gift countdown starts from.</summary>
     public override void Start()
@@ -88,14 +107,62 @@ public sealed class LevelManager : Behaviour
 
     // ---- run start, game over, restart ----
 
-    /// <summary>The play button: tutorial prompt, opening sweep, first-press flag cleared,
-    /// pedalling sound stopped, "game_start" sent. The button then sets <c>RUNNING</c>.</summary>
+    /// <summary>The setup of a new run from the player's choices: the given seed, the stored cycle
+    /// and outfit, the runtime's step length.</summary>
+    public RunSetup setupFromStore(ulong seed)
+    {
+        int cycle = mCycleSpawnController?.storedCycleIndex() ?? 0;
+        int outfit = StoredSettings.Current.GetInt(GameManager.instance?.DRESS_INDEX ?? "dress_index", 0);
+        if (outfit < 0 || outfit >= RiderOutfits.All.Count) outfit = 0;
+        return new RunSetup(seed, cycle, outfit, Time.FixedDeltaTime);
+    }
+
+    /// <summary>Lays out a new run from its setup, the same way whether it is played, restarted or
+    /// replayed: the ride's random streams start from the run's seed, the game level goes back to 1,
+    /// a fresh cycle stands on freshly laid ground, the run values are cleared, the clock waits for
+    /// the first press, and the physics world is laid out afresh at the run's first step. So the run
+    /// depends on nothing that came before it. <paramref name="presses"/> supplies a replay's presses;
+    /// without it the run's presses are recorded.</summary>
+    public void beginRun(RunSetup setup, IRunStepHook? presses = null)
+    {
+        Time.TimeScale = 0f;
+        RunRandom.Current.Reseed(setup.Seed);
+        GameManager.instance?.setCurrentGameLevel(1);
+        RunFigures.Current.Set("gameLevel", 1);
+        mCycleSpawnController?.getNewCycle(setup.Cycle);
+        milestoneCount = 0;
+        totalDistanceCovered = 0f;
+        cycleStickGroundCollisionCount = 0;
+        isHighscoreAnimPlayed = false;
+        mPathGeneratorController?.resetPathGenerator();
+        mBikeDustController?.resetDustEmitter();
+        var cycle = mCycleSpawnController?.getCycleController();
+        if (cycle != null)
+        {
+            cycle.outfitIndex = setup.Outfit;
+            cycle.placeOnGround();
+            cycle.setHasUserTouchedScreenForFirstTime(false);
+        }
+        mCameraController?.setObjectToFollow();
+        Runtime.Current.Physics.RenewBeforeNextStep();
+
+        CurrentRun = setup;
+        HasRun = true;
+        RunCoins = 0;
+        RunOutcome = null;
+        Recorder = presses == null ? new RunRecorder(setup) : null;
+        if (cycle != null) cycle.RunHook = presses ?? Recorder;
+    }
+
+    /// <summary>The play button: a run from the seed the menu's ground was laid with, tutorial prompt,
+    /// opening sweep, pedalling sound stopped, "game_start" sent. The button then sets <c>RUNNING</c>.</summary>
     public void onGameStart()
     {
+        // the same seed as the menu's ground: the new run's ground is the one already in view
+        beginRun(setupFromStore(RunRandom.Current.Seed));
         if (StoredSettings.Current.GetInt(Keys.ShowTutorial, 0) != 0) hideTutorialCanvas();
         else showTutorialCanvas();
         mStartAnimCameraController?.startShowingStartAnim();
-        mCycleSpawnController?.getCycleController()?.setHasUserTouchedScreenForFirstTime(false);
         mAudioManager?.stopCyclePaddleAudioClip();
         GameServices.Analytics.LogEvent("game_start");
         RunFigures.Current.Increment("runs");
@@ -106,7 +173,7 @@ public sealed class LevelManager : Behaviour
     {
         mCameraController?.startTrackingObject(true);
         mScoreController?.showScoreCanvas();
-        mCycleSpawnController?.getCycleController()?.getDistanceText()?.SetActive(true);
+        mCycleSpawnController?.getCycleController()?.showDistanceText();
     }
 
     /// <summary>Every frame, in every state: the distance ridden in kilometres drives the tutorial's
@@ -169,6 +236,7 @@ public sealed class LevelManager : Behaviour
     /// <summary>A route coin was collected: one more coin stored and shown, and its chime.</summary>
     public void onCollidedWithCoin(GameObject mCoin)
     {
+        if (RunOutcome == null) RunCoins++;
         var store = StoredSettings.Current;
         store.SetInt(Keys.CoinCount, ProgressRules.AddCoins(store.GetInt(Keys.CoinCount, 0), 1));
         int count = store.GetInt(Keys.CoinCount, 0);
@@ -188,9 +256,11 @@ public sealed class LevelManager : Behaviour
         rider?.setCharacterStateGrounded();
 
         var store = StoredSettings.Current;
-        if (totalDistanceCovered > store.GetFloat(Keys.Highscore, 0f)) store.SetFloat(Keys.Highscore, totalDistanceCovered);
+        bool newBest = totalDistanceCovered > store.GetFloat(Keys.Highscore, 0f);
+        if (newBest) store.SetFloat(Keys.Highscore, totalDistanceCovered);
         int metres = (int)(totalDistanceCovered * 1000f);
         mLeaderBoardManager?.updateHighscoreLeaderBoard(metres);
+        EndRun(metres, newBest);
 
         var head = mCycleSpawnController?.getCycleController()?.getHeadAnimator();
         if (head != null) head.Enabled = false;
@@ -203,28 +273,57 @@ public sealed class LevelManager : Behaviour
         figures.Set("bestKm", store.GetFloat(Keys.Highscore, 0f));
     }
 
-    /// <summary>The restart button: a new cycle, run values cleared, collaborators reset, the new
-    /// cycle's first-press flag cleared and its label on, "game_restart" sent. The button then
-    /// hides the game-over screen and sets <c>RUNNING</c>.</summary>
+    /// <summary>The run in play ended (its game over): the result, and the replay when the run was recorded.</summary>
+    private void EndRun(int metres, bool newBest)
+    {
+        if (!HasRun || RunOutcome != null) return;
+        var cycle = mCycleSpawnController?.getCycleController();
+        RunOutcome = new RunResult(metres, RunCoins, cycle?.RunStep ?? 0);
+        if (Recorder == null) return;
+        if (!Recorder.Replayable)
+        {
+            Debug.Log("The step length changed during the run: no replay kept");
+            return;
+        }
+        LastReplay = Recorder.Finish(RunOutcome.Value, WallClock.Now);
+        RunRecorded?.Invoke(LastReplay, newBest);
+    }
+
+    /// <summary>The restart button: a new run from a fresh seed (a new cycle on new ground, run values
+    /// cleared), the cameras and backdrop reset, the new cycle's label on, "game_restart" sent. The
+    /// button then hides the game-over screen and sets <c>RUNNING</c>.</summary>
     public void onRestartGame()
     {
-        mCycleSpawnController?.getNewCycle();
+        beginRun(setupFromStore(RunRandom.Current.DrawSeed()));
         StartCoroutine(activateTutorialButton());
-        milestoneCount = 0;
-        totalDistanceCovered = 0f;
-        cycleStickGroundCollisionCount = 0;
-        isHighscoreAnimPlayed = false;
-        mCameraController?.resetCamera();
-        mPathGeneratorController?.resetPathGenerator();
-        mBikeDustController?.resetDustEmitter();
-        mBGObjectController?.resetBackgroundObjects();
-        mCloudController?.resetCloudObjects();
-        var cycle = mCycleSpawnController?.getCycleController();
-        cycle?.setHasUserTouchedScreenForFirstTime(false);
-        cycle?.getDistanceText()?.SetActive(true);
+        resetViewForRun();
         mAudioManager?.stopCyclePaddleAudioClip();
         GameServices.Analytics.LogEvent("game_restart");
         RunFigures.Current.Increment("runs");
+    }
+
+    /// <summary>A replay's run: laid out like any run from the replay's setup, with the replay's presses;
+    /// the view is put on it at once (no opening sweep) and its clock runs from the first step.</summary>
+    public void beginReplay(RunSetup setup, IRunStepHook presses)
+    {
+        Runtime.Current.Time.FixedDeltaTime = setup.StepSeconds;
+        beginRun(setup, presses);
+        resetViewForRun();
+        mStartAnimCameraController?.stopStartAnim();
+        mCameraController?.startTrackingObject(true);
+        mScoreController?.showScoreCanvas();
+        hideTutorialCanvas();
+        mCycleSpawnController?.getCycleController()?.setHasUserTouchedScreenForFirstTime(true);
+    }
+
+    /// <summary>The cameras on the new cycle, the backdrop afresh, the label on.</summary>
+    private void resetViewForRun()
+    {
+        RunRandom.Current.ReseedBackdrop();
+        mCameraController?.resetCamera();
+        mBGObjectController?.resetBackgroundObjects();
+        mCloudController?.resetCloudObjects();
+        mCycleSpawnController?.getCycleController()?.showDistanceText();
     }
 
     /// <summary>Shows the tutorial button again 0.3 s of real time after a restart.</summary>

@@ -1,29 +1,29 @@
 using Pedalora.Engine.Core;
-using Pedalora.Engine.Rendering;
 
 namespace Pedalora.Game.Ground;
 
-/// <summary>Recycles a coin: position as its centre, plus half the sprite's width.</summary>
+/// <summary>Recycles a coin: position as its centre, plus half the sprite's width, judged in every
+/// physics step against the ground's recycling line.</summary>
 public sealed class CoinRecycler : Behaviour
 {
-    public float mCoinWidth;
-    public Camera? mCoinCam;
+    public float mCoinWidth = -1f;
 
-    public override void Start()
-    {
-        mCoinCam = Recycling.FindCamera("coin_cam");
-        mCoinWidth = Recycling.SpriteWidth(GameObject);
-    }
+    public override void Start() => MeasureOnce();
 
-    public override void Update()
+    public override void FixedUpdate()
     {
-        if (mCoinCam == null) return;
-        if (Transform.Position.X + mCoinWidth / 2f < Recycling.LeftEdge(mCoinCam))
+        MeasureOnce();
+        if (Transform.Position.X + mCoinWidth / 2f < GroundHorizon.Of(GameObject.Runtime).RecycleLine)
         {
             // a collected coin may be on its way out already
             if (!GameObject.IsAlive) return;
             Destroy(GameObject);
             Debug.Log("Destroy coin");
         }
+    }
+
+    private void MeasureOnce()
+    {
+        if (mCoinWidth < 0f) mCoinWidth = Recycling.SpriteWidth(GameObject);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
+using Pedalora.Game.Flow;
 
 namespace Pedalora.Game.Ground;
 
@@ -20,9 +21,10 @@ public sealed class GrassRendererScript : Behaviour
     /// <summary>Plants along the surface points (this piece's local space, left to right).</summary>
     public void addGrassToCurve(Vector2[] topPoints)
     {
-        if (GameRandom.Value > grassProbability) return;
-        int count = (int)(GameRandom.Value * (maximumConsecutiveGrass - minimumConsecutiveGrass) + minimumConsecutiveGrass);
-        float r3 = GameRandom.Value;
+        var random = RunRandom.Current.Grass;
+        if (random.Next() > grassProbability) return;
+        int count = (int)(random.Next() * (maximumConsecutiveGrass - minimumConsecutiveGrass) + minimumConsecutiveGrass);
+        float r3 = random.Next();
         if (count < 0) return;
         int n = topPoints.Length;
         int first = (int)(r3 * n);
@@ -38,7 +40,7 @@ public sealed class GrassRendererScript : Behaviour
                 var tuft = getGrassObject();
                 if (tuft != null)
                 {
-                    tuft.Transform.Angle = minimumGrassRotation + (maximumGrassRotation - minimumGrassRotation) * GameRandom.Value;
+                    tuft.Transform.Angle = minimumGrassRotation + (maximumGrassRotation - minimumGrassRotation) * random.Next();
                     tuft.Transform.LocalPosition = new Vector3(q.X, q.Y - grassYOffset, tuft.Transform.LocalPosition.Z);
                 }
                 planted++;
@@ -52,6 +54,6 @@ public sealed class GrassRendererScript : Behaviour
     public GameObject? getGrassObject()
     {
         if (mGrassPrefab.Length == 0) return null;
-        return mGrassPrefab[GameRandom.Index(mGrassPrefab.Length)].Clone(Transform);
+        return mGrassPrefab[RunRandom.Index(RunRandom.Current.Grass, mGrassPrefab.Length)].Clone(Transform);
     }
 }

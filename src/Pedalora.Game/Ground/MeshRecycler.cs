@@ -1,22 +1,18 @@
 using Pedalora.Engine.Core;
-using Pedalora.Engine.Rendering;
 
 namespace Pedalora.Game.Ground;
 
 /// <summary>Recycles a ground piece by its mesh: position as its left edge, plus the mesh's width in
-/// local units, read every frame.</summary>
+/// local units, judged in every physics step against the ground's recycling line.</summary>
 public sealed class MeshRecycler : Behaviour
 {
-    public Camera? mGroundCamera;
     public MeshRenderScript? mMeshRendererScript;
 
-    public override void Start() => mGroundCamera = Recycling.FindCamera("ground_cam");
-
-    public override void Update()
+    public override void FixedUpdate()
     {
-        if (mGroundCamera == null || !GameObject.IsAlive) return;
+        if (!GameObject.IsAlive) return;
         float width = mMeshRendererScript?.getMeshWidth() ?? 0f;
-        if (Transform.Position.X + width < Recycling.LeftEdge(mGroundCamera))
+        if (Transform.Position.X + width < GroundHorizon.Of(GameObject.Runtime).RecycleLine)
         {
             Destroy(GameObject);
             Debug.Log("Destroy ground mesh");

@@ -73,8 +73,8 @@ public sealed class MeshShaperScript : Behaviour
     /// <summary>Draws the given points as they are.</summary>
     public Vector2[] drawCurveFromPoints(Vector2[] vertex) => drawAndDress(vertex);
 
-    /// <summary>(max − min) · r + min.</summary>
-    public float getRandomFrom(float max, float min) => (max - min) * GameRandom.Value + min;
+    /// <summary>(max − min) · r + min, r from the run's shaping stream.</summary>
+    public float getRandomFrom(float max, float min) => (max - min) * RunRandom.Current.Shape.Next() + min;
 
     public void renderGrass(Vector2[] mTopPoints)
     {

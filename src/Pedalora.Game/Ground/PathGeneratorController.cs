@@ -3,21 +3,26 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Rider;
 
 namespace Pedalora.Game.Ground;
 
-/// <summary>Builds the endless ground: lays the opening stretch at the start of every run, then
-/// appends one shaped piece per frame while the ground's end is less than a screen width ahead of
-/// the ground camera, with a bridge (announced by a caution sign, followed by a motivational post)
-/// and stones at random distances. Everything it makes is a child of the ground parent.</summary>
+/// <summary>Builds the endless ground: lays the opening stretch at the start of every run, then, in
+/// every physics step, appends shaped pieces while the ground's end is less than
+/// <see cref="groundAheadDistance"/> ahead of the rider, with a bridge (announced by a caution sign,
+/// followed by a motivational post) and stones at random distances, and tells the ground recyclers
+/// where the ground behind the rider may go. Everything it makes is a child of the ground parent.
+/// Both lines are fixed distances from where the physics step has brought the cycle, never a
+/// camera or the window, so the ground is built and cleared at the same steps in every replay.</summary>
 public sealed class PathGeneratorController : Behaviour
 {
-    public Camera mGroundCamera = null!;
     public Template mTerrainGeneratorPrefab = null!;
     public Template[] mBridgePrefabs = Array.Empty<Template>();
     public Template[] mStonePrefabs = Array.Empty<Template>();
     public Template[] mMotivationalPostPrefabs = Array.Empty<Template>();
     public Transform mGroundTransform = null!;
+    /// <summary>Where the cycle of a run is; found through the run hub when not set.</summary>
+    public CycleSpawnController? mCycleSpawnController;
     public Vector2[]? lastVertexRendered;
     public Vector2[] curveFixedVertex = Array.Empty<Vector2>();
     public Vector2 lastPointRenderedOnCurve;
@@ -28,6 +33,16 @@ public sealed class PathGeneratorController : Behaviour
     public float maximumStoneRenderDistance = 100f;
     public float renderStoneAfter = 0f;
     public Template mCautionSignBoard = null!;
+    /// <summary>World x where the opening stretch begins.</summary>
+    public float openingStartX = -56.9f;
+    /// <summary>World x the ride starts from (the spawn point): the reset builds the ground ahead of it.</summary>
+    public float rideStartX = -1.5f;
+    /// <summary>How far ahead of the rider the ground is kept built, metres.</summary>
+    public float groundAheadDistance = 45f;
+    /// <summary>How far behind the rider ground is kept before it is cleared, metres.</summary>
+    public float groundBehindDistance = 40f;
+    /// <summary>At most this many pieces are added in one step (a reset builds all it needs at once).</summary>
+    public int maxPiecesPerStep = 8;
 
     // the collider at the current end of the ground, so the next piece can be joined to it smoothly
     private EdgeCollider2D? mLastEdge;
@@ -40,30 +55,64 @@ public sealed class PathGeneratorController : Behaviour
         resetPathGenerator();
     }
 
-    public override void Update()
+    /// <summary>Each physics step: the ground ahead is built up to its distance from the cycle's
+    /// furthest body, and the line behind its rearmost body is handed to the recyclers.</summary>
+    public override void FixedUpdate()
     {
-        if (lastVertexRendered != null && lastVertexRendered.Length >= 3 && mGroundCamera != null)
+        var cycle = CycleInPlay();
+        if (cycle != null)
         {
-            if (lastPointRenderedOnCurve.X < mGroundCamera.Transform.Position.X + screenWidth())
-                renderNewCurve(lastVertexRendered);
+            float wheel = cycle.mWheelRigidBody.Position.X;
+            float body = cycle.mCharacter != null ? cycle.mCharacter.Position.X : wheel;
+            followRide(MathF.Max(wheel, body), MathF.Min(wheel, body));
         }
         countAliveGround();
     }
 
-    /// <summary>Clears all ground and lays the opening stretch from one screen width left of the origin.</summary>
+    /// <summary>The ride reaches from <paramref name="rear"/> to <paramref name="front"/> (world x):
+    /// the ground is built ahead of the front, and may go behind the rear.</summary>
+    public void followRide(float front, float rear)
+    {
+        buildAhead(front, maxPiecesPerStep);
+        GroundHorizon.Of(GameObject.Runtime).RecycleLine = rear - groundBehindDistance;
+    }
+
+    /// <summary>Appends pieces while the ground's end is less than <see cref="groundAheadDistance"/>
+    /// ahead of <paramref name="front"/>.</summary>
+    public void buildAhead(float front, int maxPieces)
+    {
+        for (int i = 0; i < maxPieces; i++)
+        {
+            if (lastVertexRendered == null || lastVertexRendered.Length < 3) return;
+            if (!(lastPointRenderedOnCurve.X < front + groundAheadDistance)) return;
+            renderNewCurve(lastVertexRendered);
+        }
+    }
+
+    private CycleController? CycleInPlay()
+    {
+        mCycleSpawnController ??= FindWithTag("MainCamera")?.GetComponent<LevelManager>()?.mCycleSpawnController;
+        var cycle = mCycleSpawnController?.getCycleController();
+        return cycle != null && cycle.GameObject.IsAlive && cycle.mWheelRigidBody != null ? cycle : null;
+    }
+
+    /// <summary>Clears all ground, lays the opening stretch from <see cref="openingStartX"/> and builds
+    /// the ground ahead of the ride's start.</summary>
     public void resetPathGenerator()
     {
         int children = mGroundTransform.ChildCount;
         Debug.Log("Reset path Destroy " + children);
         for (int i = 0; i < children; i++) Destroy(mGroundTransform.GetChild(i).GameObject);
         mLastEdge = null;
+        GroundHorizon.Of(GameObject.Runtime).RecycleLine = float.NegativeInfinity;
 
         renderBridgeAfter = 0f;
         renderBridgeAfter = getNextBridgeRenderPointAtX();
         renderStoneAfter = 0f;
         renderStoneAfter = getNextStoneRenderPointAtX();
-        lastPointRenderedOnCurve = new Vector2(-screenWidth(), 0f);
+        lastPointRenderedOnCurve = new Vector2(openingStartX, 0f);
         renderFixedCurve(curveFixedVertex);
+        buildAhead(rideStartX, int.MaxValue);
     }
 
     /// <summary>Lays the given groups of three control points as consecutive pieces.</summary>
@@ -121,7 +170,7 @@ public sealed class PathGeneratorController : Behaviour
         }
         else
         {
-            var result = GameRandom.Value < p
+            var result = RunRandom.Current.Ground.Next() < p
                 ? shaper.drawNewSlopeDownCurveFromLastCurveEndPoint(vertex)
                 : shaper.drawNewCurveFromLastCurveEndPoint(vertex);
             joinGround(shaper.mMeshRenderScript, result);
@@ -144,10 +193,10 @@ public sealed class PathGeneratorController : Behaviour
     }
 
     public float getNextBridgeRenderPointAtX() =>
-        renderBridgeAfter + minimumBridgeRenderDistance + (maximumBridgeRenderDistance - minimumBridgeRenderDistance) * GameRandom.Value;
+        renderBridgeAfter + minimumBridgeRenderDistance + (maximumBridgeRenderDistance - minimumBridgeRenderDistance) * RunRandom.Current.Ground.Next();
 
     public float getNextStoneRenderPointAtX() =>
-        renderStoneAfter + minimumStoneRenderDistance + (maximumStoneRenderDistance - minimumStoneRenderDistance) * GameRandom.Value;
+        renderStoneAfter + minimumStoneRenderDistance + (maximumStoneRenderDistance - minimumStoneRenderDistance) * RunRandom.Current.Ground.Next();
 
     public GameObject getNewBridgeGameobject() => pick(mBridgePrefabs).Clone(mGroundTransform);
 
@@ -201,9 +250,7 @@ public sealed class PathGeneratorController : Behaviour
         mFigures.Max("peakGroundPieces", alive);
     }
 
-    private static Template pick(Template[] templates) => templates[GameRandom.Index(templates.Length)];
-
-    private static float screenWidth() => GameManager.instance!.getScreenWidth();
+    private static Template pick(Template[] templates) => templates[RunRandom.Index(RunRandom.Current.Ground, templates.Length)];
 
     private static float difficulty() => GameManager.instance?.getGameCurrentDifficulty() ?? 0f;
 }

@@ -1,27 +1,28 @@
 using Pedalora.Engine.Core;
-using Pedalora.Engine.Rendering;
 
 namespace Pedalora.Game.Ground;
 
-/// <summary>Recycles a ground object by its sprite: position as its left edge, plus the sprite's width.</summary>
+/// <summary>Recycles a ground object by its sprite: position as its left edge, plus the sprite's width,
+/// judged in every physics step against the ground's recycling line.</summary>
 public sealed class PathRecyclerScript : Behaviour
 {
-    public float mGroundWidth;
-    public Camera? mGroundCam;
+    public float mGroundWidth = -1f;
 
-    public override void Start()
-    {
-        mGroundCam = Recycling.FindCamera("ground_cam");
-        mGroundWidth = Recycling.SpriteWidth(GameObject);
-    }
+    public override void Start() => MeasureOnce();
 
-    public override void Update()
+    public override void FixedUpdate()
     {
-        if (mGroundCam == null || !GameObject.IsAlive) return;
-        if (Transform.Position.X + mGroundWidth < Recycling.LeftEdge(mGroundCam))
+        if (!GameObject.IsAlive) return;
+        MeasureOnce();
+        if (Transform.Position.X + mGroundWidth < GroundHorizon.Of(GameObject.Runtime).RecycleLine)
         {
             Destroy(GameObject);
             Debug.Log("Destroy Ground Object");
         }
+    }
+
+    private void MeasureOnce()
+    {
+        if (mGroundWidth < 0f) mGroundWidth = Recycling.SpriteWidth(GameObject);
     }
 }

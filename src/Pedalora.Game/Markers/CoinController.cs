@@ -35,6 +35,8 @@ public sealed class CoinController : Behaviour
         if (showCoinEffect) return;
         var go = other.GameObject;
         if (!go.CompareTag("bike") && !go.CompareTag("character")) return;
+        // a coin made in a physics step may be touched before its own start has run
+        mLevelManager ??= FindWithTag("MainCamera")?.GetComponent<LevelManager>();
         mLevelManager?.onCollidedWithCoin(GameObject);
         playCoinCollectEffect();
         Debug.Log("Collided coin");
@@ -42,6 +44,10 @@ public sealed class CoinController : Behaviour
 
     public void playCoinCollectEffect()
     {
+        // the flight follows the camera from frame to frame: the coin leaves the physics first, so
+        // its trigger never moves with the frames (and it counts once in any case)
+        var trigger = GetComponent<Collider2D>();
+        if (trigger != null) trigger.Enabled = false;
         effectStartPosition = Transform.Position;
         mCoinEffect?.Play();
         if (mCoinRenderer != null) mCoinRenderer.Enabled = false;

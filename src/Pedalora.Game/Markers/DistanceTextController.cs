@@ -8,9 +8,13 @@ using Pedalora.Game.Flow;
 namespace Pedalora.Game.Markers;
 
 /// <summary>The label that rides with the rider: shows the distance ridden (world x / 500, to the
-/// hundredth) and reports it to the hub every frame. If it touches the ground during the run it stays
-/// pinned above that spot; at game over, once the rider's body has come to rest, it grows, leaves the
-/// cycle, rises from the ground below the body and is tied to it by a short line.</summary>
+/// hundredth) and reports it to the hub in every physics step. If it touches the ground during the run
+/// it stays pinned above that spot; at game over, once the rider's body has come to rest, it grows,
+/// leaves the cycle, rises from the ground below the body and is tied to it by a short line.
+/// The label's trigger takes part in the physics from the moment the cycle is made (so the world is the
+/// same in every run whenever the label is shown): what is switched on when the opening sweep ends is
+/// only its text. Whatever moves the label's object (and its trigger) happens in the physics step; the
+/// frame only keeps the text, on a child of its own, upright and in place for the picture.</summary>
 public sealed class DistanceTextController : Behaviour
 {
     /// <summary>World units per kilometre of the rider's label (the markers use their own unit).</summary>
@@ -33,6 +37,24 @@ public sealed class DistanceTextController : Behaviour
 
     private string _shownText = "";
     private float _shownDistance = float.NaN;
+    private bool _shown;
+
+    /// <summary>Whether the label's text shows (from the end of the opening sweep, or a restart).</summary>
+    public bool Shown
+    {
+        get => _shown;
+        set
+        {
+            _shown = value;
+            if (mDistanceTextMesh != null) mDistanceTextMesh.Enabled = value;
+        }
+    }
+
+    public override void Awake()
+    {
+        // the text waits to be switched on; the trigger is live from the start
+        if (mDistanceTextMesh != null) mDistanceTextMesh.Enabled = _shown;
+    }
 
     public override void Start()
     {
@@ -43,29 +65,46 @@ public sealed class DistanceTextController : Behaviour
         mParentTransform ??= mLevelManager?.mGroundTransform?.Transform;
     }
 
+    /// <summary>Each physics step: upright (or pinned, or the game-over flag's motion), then the distance
+    /// to the hub.</summary>
+    public override void FixedUpdate()
+    {
+        if (IsGameOver()) GameOverStep();
+        else KeepInPlace();
+        mLevelManager?.cycleDistanceCovered(Distance(CurrentX()));
+    }
+
+    /// <summary>Each frame, for the picture: the text upright (and pinned, when the label is) and its number.</summary>
     public override void Update()
     {
-        var gm = GameManager.instance;
-        if (gm != null && gm.mCurrentGameState == GameManager.STATE.GAME_OVER) GameOverFrame();
-        else
+        var text = mDistanceTextMesh?.Transform;
+        if (text != null && text != Transform)
         {
-            // upright, so the number stays readable whatever the rider's tilt
-            Transform.Angle = 0f;
-            if (hasCollidedGround) Transform.Position = textGroundPosition;
+            text.Angle = 0f;
+            text.Position = hasCollidedGround && !doMoveTextUpward && !IsGameOver() ? textGroundPosition : Transform.Position;
         }
-
-        float x = mCharacter != null ? mCharacter.Position.X : Transform.Position.X;
-        float distance = Distance(x);
+        float distance = Distance(CurrentX());
         if (distance != _shownDistance)
         {
             _shownDistance = distance;
             _shownText = LabelText(distance);
         }
         if (mDistanceTextMesh != null) mDistanceTextMesh.Text = _shownText;
-        mLevelManager?.cycleDistanceCovered(distance);
     }
 
-    private void GameOverFrame()
+    private float CurrentX() => mCharacter != null ? mCharacter.Position.X : Transform.Position.X;
+
+    /// <summary>Upright, so the number stays readable whatever the rider's tilt; above the spot where
+    /// it touched the ground, if it did.</summary>
+    private void KeepInPlace()
+    {
+        Transform.Angle = 0f;
+        if (hasCollidedGround) Transform.Position = textGroundPosition;
+    }
+
+    private static bool IsGameOver() => GameManager.instance is { } gm && gm.mCurrentGameState == GameManager.STATE.GAME_OVER;
+
+    private void GameOverStep()
     {
         if (Transform.LocalScale == Vector3.One) Transform.LocalScale = new Vector3(GameOverScale);
         if (!doMoveTextUpward && mCharacter != null && mCharacter.Velocity.Length() < RestSpeed) Release();
@@ -82,7 +121,6 @@ public sealed class DistanceTextController : Behaviour
             mLineRenderer.SetPosition(1, Transform.Position - new Vector3(0f, 0.8f, 0f));
         }
     }
-
     /// <summary>The body has come to rest: the label moves above it, finds the ground below and
     /// leaves the cycle.</summary>
     private void Release()

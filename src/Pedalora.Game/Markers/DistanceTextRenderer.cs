@@ -35,7 +35,7 @@ public sealed class DistanceTextRenderer : Behaviour
             if (k > last)
             {
                 PlaceMarker(q, k, w);
-                if (GameRandom.Value < mCoinProbability)
+                if (RunRandom.Current.Coins.Next() < mCoinProbability)
                 {
                     var coin = getNewCoinGameObject(always: true);
                     if (coin != null)
@@ -86,7 +86,7 @@ public sealed class DistanceTextRenderer : Behaviour
     private GameObject? getNewCoinGameObject(bool always)
     {
         if (mCoinPrefab == null) return null;
-        if (!always && !(GameRandom.Value < mCoinProbability)) return null;
+        if (!always && !(RunRandom.Current.Coins.Next() < mCoinProbability)) return null;
         return mCoinPrefab.Clone(Transform);
     }
 

@@ -26,6 +26,8 @@ public sealed class SetDistanceText : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
+        // a marker made in a physics step may be passed before its own start has run
+        mLevelManager ??= FindWithTag("MainCamera")?.GetComponent<LevelManager>();
         if (mLevelManager == null || hasTriggeredDistanceCrossed) return;
         hasTriggeredDistanceCrossed = true;
         mLevelManager.onDistanceCrossed(distance, oneKilometerWorldUnit);

@@ -56,6 +56,16 @@ public sealed class CycleController : Behaviour
     public LevelManager? mLevelManager;
     public bool characterAttached = true;
     public Vector3 cycleBottomPoint;
+    /// <summary>The outfit to put on when the cycle starts; below 0, the stored "dress_index".</summary>
+    public int outfitIndex = -1;
+    /// <summary>Sees (and, in a replay, supplies) the presses of every physics step of the run.</summary>
+    public IRunStepHook? RunHook;
+
+    /// <summary>Physics steps of this cycle's run so far (counted from the run's first step).</summary>
+    public int RunStep { get; private set; }
+    /// <summary>The presses the last physics step acted on.</summary>
+    public (bool Left, bool Right) StepPresses { get; private set; }
+    private bool _placed;
 
     private readonly RaycastHit2D[] _hits = new RaycastHit2D[16];
     /// <summary>Torques the last physics step applied to the wheel and the stick (N·m), for tests and tools.</summary>
@@ -65,7 +75,7 @@ public sealed class CycleController : Behaviour
     private double _runClockStart = -1;
 
     /// <summary>Once when the object starts: hands, the clip override layer, the outfit, the hub,
-    /// then the drop onto the ground below.</summary>
+    /// then the drop onto the ground below (unless the run already put it there).</summary>
     public override void Start()
     {
         activeStaicHand(handFixedWithBikeHandle);
@@ -74,10 +84,18 @@ public sealed class CycleController : Behaviour
         mPaddleAnimator.Controller = animatorOverrideController;
 
         string dressKey = GameManager.instance?.DRESS_INDEX ?? "dress_index";
-        mCharacterDressController.changeDress(StoredSettings.Current.GetInt(dressKey, 0));
+        mCharacterDressController.changeDress(outfitIndex >= 0 ? outfitIndex : StoredSettings.Current.GetInt(dressKey, 0));
 
         mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+        placeOnGround();
+    }
 
+    /// <summary>Drops the cycle onto the ground straight below it, once. A run calls it as soon as its
+    /// ground is laid, so the new cycle never shows in the air.</summary>
+    public void placeOnGround()
+    {
+        if (_placed) return;
+        _placed = true;
         var wheelBounds = mWheelCollider.Bounds;
         var centre = wheelBounds.Center;
         cycleBottomPoint = new Vector3(centre.X, centre.Y - WheelRadius, 0f);
@@ -87,7 +105,8 @@ public sealed class CycleController : Behaviour
         for (int i = 0; i < n; i++)
         {
             var hit = _hits[i];
-            if (hit.Collider == null || !hit.Collider.GameObject.CompareTag("ground")) continue;
+            // ground on its way out (the last run's, until the frame ends) is not ground to stand on
+            if (hit.Collider == null || !hit.Collider.GameObject.CompareTag("ground") || !hit.Collider.GameObject.IsAlive) continue;
             var p = new Vector3(hit.Point.X, hit.Point.Y + d, 0f);
             MoveCycleTo(p);
             if (Debug.Enabled) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Set cycle position {Transform.Position}"));
@@ -113,6 +132,16 @@ public sealed class CycleController : Behaviour
     public override void FixedUpdate()
     {
         var state = GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
+        // the presses of this step: the player's (as the touches left them) or the replay's; only a
+        // running game acts on them, so after a game over no press left from the frame counts
+        bool left = isPressingLeft, right = isPressingRight;
+        if (hasUserTouchedScreenFirstTime)
+        {
+            if (RunHook != null) (left, right) = RunHook.StepPresses(RunStep, left, right, state == GameManager.STATE.RUNNING);
+            RunStep++;
+        }
+        if (state != GameManager.STATE.RUNNING) left = right = false;
+        StepPresses = (left, right);
         LastWheelTorque = 0f;
         LastStickTorque = 0f;
         var v = mWheelRigidBody.Velocity;
@@ -176,7 +205,7 @@ public sealed class CycleController : Behaviour
         }
 
         // 7: the player's press and the automatic balance (also in the step of the throw)
-        if (isPressingLeft || isPressingRight)
+        if (left || right)
         {
             if (theta > -30f)
             {
@@ -248,6 +277,25 @@ public sealed class CycleController : Behaviour
     }
 
     public void setHasUserTouchedScreenForFirstTime(bool hasTouched) => hasUserTouchedScreenFirstTime = hasTouched;
+
+    /// <summary>True while a replay supplies the presses (the touches then leave the flags alone).</summary>
+    public bool PressesSupplied => RunHook?.SuppliesPresses == true;
+
+    /// <summary>Switches the distance label's text on (its trigger rides along from the start).</summary>
+    public void showDistanceText()
+    {
+        var counter = mDistanceText?.GetComponent<Pedalora.Game.Markers.DistanceTextController>();
+        if (counter != null) counter.Shown = true;
+        else mDistanceText?.SetActive(true);
+    }
+
+    /// <summary>Whether the distance label shows its text.</summary>
+    public bool isDistanceTextShown()
+    {
+        if (mDistanceText == null || !mDistanceText.ActiveInHierarchy) return false;
+        var counter = mDistanceText.GetComponent<Pedalora.Game.Markers.DistanceTextController>();
+        return counter == null || counter.Shown;
+    }
 
     /// <summary>Shows the hands fixed on the handle (true) or the loose ragdoll hands (false).</summary>
     public void activeStaicHand(bool doActiveStaticHand)

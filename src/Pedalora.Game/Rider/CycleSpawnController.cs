@@ -17,14 +17,11 @@ public sealed class CycleSpawnController : Behaviour
     public override void Start() => getNewCycle();
 
     /// <summary>Replaces the cycle in play by a fresh clone of the template the stored cycle index names.</summary>
-    public GameObject? getNewCycle()
+    public GameObject? getNewCycle() => getNewCycle(storedCycleIndex());
+
+    /// <summary>The stored cycle index when it names a cycle, else 0 (with a log line).</summary>
+    public int storedCycleIndex()
     {
-        if (mCycleGameobject != null && mCycleGameobject.IsAlive)
-        {
-            Destroy(mCycleGameobject);
-            Debug.Log("Destroy cycle gameobject");
-        }
-        if (cyclePrefabs.Count == 0) return null;
         string key = GameManager.instance?.CYCLE_INDEX ?? "cycle_index";
         int index = StoredSettings.Current.GetInt(key, 0);
         if (index < 0 || index >= cyclePrefabs.Count)
@@ -33,6 +30,19 @@ public sealed class CycleSpawnController : Behaviour
             Debug.LogWarning("Stored cycle index " + index.ToString(CultureInfo.InvariantCulture) + " is not a cycle: using cycle 0");
             index = 0;
         }
+        return index;
+    }
+
+    /// <summary>Replaces the cycle in play by a fresh clone of cycle <paramref name="index"/>.</summary>
+    public GameObject? getNewCycle(int index)
+    {
+        if (mCycleGameobject != null && mCycleGameobject.IsAlive)
+        {
+            Destroy(mCycleGameobject);
+            Debug.Log("Destroy cycle gameobject");
+        }
+        if (cyclePrefabs.Count == 0) return null;
+        if (index < 0 || index >= cyclePrefabs.Count) index = 0;
         mCycleGameobject = cyclePrefabs[index].Clone(Transform);
         mCycleController = mCycleGameobject.GetComponent<CycleController>();
         mCharacterStateController = mCycleGameobject.GetComponent<CharacterStateController>();

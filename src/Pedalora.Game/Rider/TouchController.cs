@@ -55,7 +55,8 @@ public sealed class TouchController : Behaviour
 
     public void setIsPressed()
     {
-        if (mCycleController == null) return;
+        // while a replay plays, its presses drive the cycle and the screen's touches do not
+        if (mCycleController == null || mCycleController.PressesSupplied) return;
         mCycleController.setIsPressingLeft(isPressingLeft);
         mCycleController.setIsPressingRight(isPressingRight);
     }

@@ -8,8 +8,8 @@ namespace Pedalora.Game.Scenes;
 
 public static partial class GameScene
 {
-    /// <summary>The ground parent and the path generator that fills it; the generator watches the
-    /// ground camera of the rig and lays the opening stretch when it starts.</summary>
+    /// <summary>The ground parent and the path generator that fills it; the generator lays the opening
+    /// stretch when it starts and keeps the ground built ahead of the rider in every physics step.</summary>
     static partial void BuildGround(GameSceneContext c)
     {
         var templates = new GroundTemplates(c.TerrainPieceParts);
@@ -19,7 +19,6 @@ public static partial class GameScene
         c.GroundParent = ground.Transform;
 
         var gen = new GameObject("PathGenerator").AddComponent<PathGeneratorController>();
-        gen.mGroundCamera = c.GroundCamera!;
         gen.mTerrainGeneratorPrefab = templates.Terrain;
         gen.mBridgePrefabs = templates.Bridges;
         gen.mStonePrefabs = templates.Stones;
@@ -38,9 +37,9 @@ public static partial class GameScene
 
 public sealed partial class GameSceneContext
 {
-    /// <summary>The camera whose x the ground generator and the ground recyclers judge by ("ground_cam").</summary>
+    /// <summary>The camera that draws the ground layer ("ground_cam").</summary>
     public Camera? GroundCamera { get; set; }
-    /// <summary>The camera coins are judged by ("coin_cam").</summary>
+    /// <summary>The camera that draws the coins ("coin_cam"); a collected coin flies to its corner.</summary>
     public Camera? CoinCamera { get; set; }
     /// <summary>The background scenery camera ("bgobject_cam").</summary>
     public Camera? BackgroundObjectCamera { get; set; }

@@ -11,6 +11,7 @@ public static partial class GameScene
     /// pause mix switcher.</summary>
     static partial void BuildSound(GameSceneContext c)
     {
+        if (!c.Options.Sound) return;
         var bank = SoundBank.Shared;
         var mixer = GameMix.Create();
         AudioSystem.For(Runtime.Current).AddMixer(mixer);

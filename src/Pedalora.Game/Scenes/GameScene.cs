@@ -10,9 +10,11 @@ public static partial class GameScene
     public const int Index = 0;
     public const string Name = "game";
 
-    public static void Register(Runtime rt)
+    public static void Register(Runtime rt) => Register(rt, new GameSceneOptions());
+
+    public static void Register(Runtime rt, GameSceneOptions options)
     {
-        rt.Scenes.Register(Index, Name, scene => Build(new GameSceneContext(scene)));
+        rt.Scenes.Register(Index, Name, scene => Build(new GameSceneContext(scene) { Options = options }));
         SelectionSceneRegistration?.Invoke(rt);
     }
 
@@ -51,4 +53,13 @@ public sealed partial class GameSceneContext
 {
     public Scene Scene { get; }
     public GameSceneContext(Scene scene) => Scene = scene;
+    public GameSceneOptions Options { get; init; } = new();
+}
+
+/// <summary>How the game scene is built.</summary>
+public sealed record GameSceneOptions
+{
+    /// <summary>False for a scene nobody hears (a replay simulated for its result): no sound sources,
+    /// so no sound is synthesised for it.</summary>
+    public bool Sound { get; init; } = true;
 }

@@ -41,6 +41,6 @@ public static class RideView
             cycle.isCharacterAttachedToStick,
             CycleController.StickAngle(cycle.mStickRigidBody),
             cycle.mWheelRigidBody.Velocity.Length(),
-            cycle.mDistanceText != null && cycle.mDistanceText.ActiveInHierarchy);
+            cycle.isDistanceTextShown());
     }
 }

@@ -89,7 +89,7 @@ public class BGObjectControllerTests
         var names = row.Placed.Select(g => g.Name).ToArray();
         Assert.Equal(new[] { "Main0", "General", "General", "Main1" }, names);
         Assert.Equal(23f, Row.BoundsOf(row.Placed[3]).Min.X, 3);
-        Assert.Equal(5, ((SequenceRandom)f.Rt.Random).Draws);
+        Assert.Equal(5, f.Random!.Draws);
     }
 
     [Fact]

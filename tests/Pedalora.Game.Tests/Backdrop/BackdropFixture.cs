@@ -13,12 +13,14 @@ internal sealed class BackdropFixture : IDisposable
     public readonly Runtime Rt;
     public readonly MemoryLogSink Log = new();
     public readonly Camera MainCamera;
+    /// <summary>The values the run's streams draw, when the fixture was given some.</summary>
+    public readonly SequenceRandom? Random;
 
     public BackdropFixture(params float[] randoms)
     {
         Rt = new Runtime(seed: 1);
         Rt.Log.AddSink(Log);
-        if (randoms.Length > 0) Rt.Random = new SequenceRandom(randoms);
+        if (randoms.Length > 0) RunRandom.Of(Rt).UseOneSource(Random = new SequenceRandom(randoms));
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         MainCamera = cam.AddComponent<Camera>();
         MainCamera.OrthographicSize = 5f;

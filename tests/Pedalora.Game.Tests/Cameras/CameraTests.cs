@@ -228,7 +228,7 @@ public class OpeningSweepTests
         Assert.InRange(ride.OrthographicSize, 5f, 5.1f);
         Assert.InRange(ride.Transform.Position.X, final.X - 0.2f, final.X);
         Assert.InRange(back.OrthographicSize, 6f, 6.05f);
-        Assert.True(h.Cycle.getDistanceText().ActiveSelf);
+        Assert.True(h.Cycle.isDistanceTextShown());
     }
 
     [Fact]
@@ -274,17 +274,15 @@ public class FramingTests
     [InlineData(1f)]
     [InlineData(16f / 10f)]
     [InlineData(32f / 9f)]
-    public void The_riding_view_lies_inside_the_cached_width_and_the_opening_never_starts_on_the_origin(float aspect)
+    public void The_riding_view_lies_inside_the_cached_width(float aspect)
     {
         var f = CameraFraming.For(aspect);
         Assert.InRange(f.RideZoom, CameraFraming.MinRideZoom, CameraFraming.MaxRideZoom);
-        // recyclers cut at half the cached width left of the camera; the ground reaches a whole width ahead
+        // the backdrop's recyclers cut at half the cached width left of the camera and build a whole width ahead
         Assert.True(f.RideWidth / 2f < f.CachedWidth / 2f);
         Assert.True(f.RideWidth / 2f < f.CachedWidth);
         // the view sees at least 9 m across, and the aim point is ahead of the wheel yet in view
         Assert.True(f.RideWidth >= 9f);
         Assert.InRange(f.XOffset - CameraFraming.FollowLag, 0f, f.RideWidth / 2f - 1f);
-        float pieces = f.CachedWidth / CameraFraming.OpeningPieceLength;
-        Assert.True(MathF.Abs(pieces - MathF.Round(pieces)) > 0.04f, $"{pieces} pieces");
     }
 }

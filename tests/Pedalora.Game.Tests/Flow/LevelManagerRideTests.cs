@@ -64,7 +64,7 @@ public class LevelManagerRideTests
         Assert.True(old.GameObject.IsPendingDestroy);
         Assert.Equal(1, h.Count("Destroy cycle gameobject"));
         Assert.False(h.Cycle.hasUserTouchedScreenFirstTime);
-        Assert.True(h.Cycle.getDistanceText().ActiveSelf);
+        Assert.True(h.Cycle.isDistanceTextShown());
         Assert.Contains("game_restart", ((RecordingAnalytics)GameServices.Analytics).Events);
 
         h.Frame(2);

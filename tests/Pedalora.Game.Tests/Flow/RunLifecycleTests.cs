@@ -134,9 +134,10 @@ public class RunLifecycleTests
         Assert.Equal(1, h.Count("Distance crossed 50 : WorldUnit 500"));
         Assert.Equal(1, h.Count("Game level 2"));
 
-        // a restart counts again from the first marker, and leaves the level as it was
+        // a restart counts again from the first marker, and the new run starts at level 1 (its ground
+        // must not depend on how far the run before it went)
         h.Hub.onRestartGame();
-        Assert.Equal(2, h.Manager.getCurrentGameLevel());
+        Assert.Equal(1, h.Manager.getCurrentGameLevel());
         for (int marker = 1; marker <= 3; marker++) h.Hub.onDistanceCrossed(marker * 50f, 500f);
         Assert.Equal(3, h.Hub.SkyChanges);
         h.Hub.onDistanceCrossed(200f, 500f);

@@ -77,7 +77,9 @@ public class RunSceneTests
             var report = session.Report.Build(session.Runtime);
             var runs = (double[])report["runKm"];
             Assert.True(runs.Length >= 2, $"{runs.Length} runs ended");
-            Assert.Equal(runs.Length + 1, Convert.ToInt32(report["runs"])); // each game over was followed by a restart
+            // every run after the first began with a restart, and only the last may still be going
+            int started = Convert.ToInt32(report["runs"]);
+            Assert.InRange(started, runs.Length, runs.Length + 1);
             session.Runtime.MakeCurrent();
             var settings = Engine.Storage.StoredSettings.Current;
             Assert.Equal(runs.Max(), settings.GetFloat("highscore", 0f), 3);
@@ -92,7 +94,7 @@ public class RunSceneTests
             Assert.Equal(0, Convert.ToInt32(report["errorLines"]));
             var events = File.ReadAllLines(Path.Combine(dir, FileAnalytics.FileName));
             Assert.EndsWith(" game_start", events[0]);
-            Assert.Equal(runs.Length, events.Count(e => e.EndsWith(" game_restart")));
+            Assert.Equal(started - 1, events.Count(e => e.EndsWith(" game_restart")));
         }
         finally
         {

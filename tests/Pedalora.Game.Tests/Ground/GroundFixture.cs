@@ -28,10 +28,11 @@ internal sealed class GroundFixture : IDisposable
         Manager.setCurrentGameLevel(level);
     }
 
+    /// <summary>Every draw of the run's streams comes from these values, in the order the code reads.</summary>
     public SequenceRandom UseRandom(params float[] values)
     {
         var r = new SequenceRandom(values);
-        Rt.Random = r;
+        RunRandom.Of(Rt).UseOneSource(r);
         return r;
     }
 

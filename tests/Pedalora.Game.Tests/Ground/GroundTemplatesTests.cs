@@ -3,6 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Art;
+using Pedalora.Game.Flow;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Templates.Ground;
 
@@ -38,7 +39,10 @@ public class GroundTemplatesTests
             Assert.Equal("ground", go.Tag);
             Assert.Equal(ground, go.Layer);
             Assert.NotNull(go.GetComponent<EdgeCollider2D>());
-            Assert.Equal(0, go.GetComponent<EdgeCollider2D>()!.ShapeCount);   // nothing to collide with before the first draw
+            // a piece has nothing to collide with before it is shaped; a bridge or a stone draws its fixed
+            // path (and collider) as soon as it wakes, inside the step that made it
+            bool fixedPath = go.GetComponent<PathVertexManager>() != null;
+            Assert.Equal(fixedPath ? 1 : 0, go.GetComponent<EdgeCollider2D>()!.ShapeCount);
         }
         Assert.Equal(0, f.Rt.ExceptionCount);
     }
@@ -90,12 +94,10 @@ public class GroundTemplatesTests
     public void A_long_generated_ride_stays_continuous_bounded_and_gentle_at_level_one()
     {
         using var f = new GroundFixture(screenWidth: 24.9f, level: 1);
-        f.Rt.Random = new SeededRandom(11);
-        var cam = f.AddCamera("ground_cam");
+        RunRandom.Of(f.Rt).Reseed(11);
         var t = new GroundTemplates();
         var groundParent = new GameObject("Ground").Transform;
         var gen = new GameObject("Gen").AddComponent<PathGeneratorController>();
-        gen.mGroundCamera = cam;
         gen.mGroundTransform = groundParent;
         gen.mTerrainGeneratorPrefab = t.Terrain;
         gen.mBridgePrefabs = t.Bridges;
@@ -108,10 +110,11 @@ public class GroundTemplatesTests
         var ends = new List<(float StartX, Vector2 Start, Vector2 End)>();
         float steepest = 0f;
         int peakChildren = 0;
-        while (cam.Transform.Position.X < 1500f)
+        // a rider at 10 m/s, one physics step a frame
+        for (float x = 0f; x < 1500f; x += 1f / 6f)
         {
             f.Rt.Frame(1f / 60f);
-            cam.Transform.Position += new Vector3(1f / 6f, 0, 0);
+            gen.followRide(x, x);
             peakChildren = Math.Max(peakChildren, groundParent.ChildCount);
             foreach (var child in groundParent.Children)
             {

@@ -13,17 +13,17 @@ public class PathGeneratorControllerTests
     {
         public readonly PathGeneratorController Gen;
         public readonly Transform Ground;
-        public readonly Camera Cam;
         public readonly Sprite BridgePicture = GroundFixture.Picture("bridge-picture");
 
         /// <param name="running">Whether the generator runs in frames (off: tests call it directly).</param>
         public Rig(GroundFixture f, Vector2[]? fixedVertex = null, Vector2[]? bridgePath = null, Vector2[]? stonePath = null, bool running = false)
         {
-            Cam = f.AddCamera("ground_cam");
             Ground = new GameObject("Ground").Transform;
             Gen = new GameObject("PathGenerator").AddComponent<PathGeneratorController>();
-            Gen.mGroundCamera = Cam;
             Gen.mGroundTransform = Ground;
+            // the opening stretch only, unless a test asks for ground ahead
+            Gen.openingStartX = -24f;
+            Gen.rideStartX = -1000f;
             Gen.mTerrainGeneratorPrefab = GroundFixture.Terrain();
             Gen.mBridgePrefabs = new[]
             {
@@ -41,7 +41,7 @@ public class PathGeneratorControllerTests
     }
 
     [Fact]
-    public void Reset_lays_the_opening_stretch_from_one_screen_left_of_the_origin()
+    public void Reset_lays_the_opening_stretch_from_where_it_begins()
     {
         using var f = new GroundFixture(screenWidth: 24f);
         f.UseRandom(0.5f, 0.5f);
@@ -84,30 +84,36 @@ public class PathGeneratorControllerTests
     }
 
     [Fact]
-    public void Each_frame_adds_at_most_one_piece_until_the_end_is_a_screen_ahead()
+    public void Each_step_builds_up_to_the_set_distance_ahead_of_the_ride_and_moves_the_line_behind_it()
     {
         using var f = new GroundFixture(screenWidth: 20f);
-        var rig = new Rig(f, running: true);
+        var rig = new Rig(f);
         rig.Gen.mTerrainGeneratorPrefab = GroundFixture.Terrain(extra: root =>
         {
             var s = root.GetComponent<MeshShaperScript>()!;
             s.minXTollerenceFactor = s.maxXTollerenceFactor = 1f;   // every piece 2 wide after a reach of 1
         });
         rig.Gen.curveFixedVertex = Flat;
+        rig.Gen.groundAheadDistance = 20f;
+        rig.Gen.groundBehindDistance = 7f;
+        rig.Gen.maxPiecesPerStep = 1;
         f.UseRandom(0.5f);   // ordinary pieces only (0.5 is above the slope-down chance)
-        int before = 0;
-        for (int frame = 0; frame < 40; frame++)
+        rig.Gen.resetPathGenerator();
+        rig.Gen.renderBridgeAfter = rig.Gen.renderStoneAfter = 1e6f;
+        Assert.Equal(float.NegativeInfinity, GroundHorizon.Of(f.Rt).RecycleLine); // nothing goes before a run's first step
+        int before = rig.Ground.ChildCount;
+        for (int step = 0; step < 40; step++)
         {
-            f.Rt.Frame(1f / 60f);
-            if (frame == 0) { rig.Gen.renderBridgeAfter = rig.Gen.renderStoneAfter = 1e6f; before = rig.Ground.ChildCount; continue; }
+            rig.Gen.followRide(front: 0f, rear: -1f);
             int now = rig.Ground.ChildCount;
             Assert.InRange(now - before, 0, 1);
             before = now;
         }
-        // the end stops within one piece (2 wide) past a screen ahead
+        // the end stops within one piece (2 wide) past the distance ahead
         Assert.InRange(rig.Gen.lastPointRenderedOnCurve.X, 20f, 22f);
+        Assert.Equal(-8f, GroundHorizon.Of(f.Rt).RecycleLine);
         int settled = rig.Ground.ChildCount;
-        f.Rt.Frame(1f / 60f);
+        rig.Gen.followRide(front: 0f, rear: -1f);
         Assert.Equal(settled, rig.Ground.ChildCount);
     }
 
@@ -238,7 +244,8 @@ public class PathGeneratorControllerTests
     {
         using var f = new GroundFixture();
         var rig = new Rig(f, running: true);
-        f.Rt.Frame(1f / 60f);
+        rig.Gen.rideStartX = 0f;
+        rig.Gen.groundAheadDistance = 10f;
         f.Rt.Frame(1f / 60f);
         var edges = rig.Ground.Children.Select(c => c.GameObject.GetComponent<Pedalora.Engine.Physics.EdgeCollider2D>()!).ToArray();
         Assert.True(edges.Length >= 3);

@@ -5,7 +5,8 @@ using Pedalora.Game.Ground;
 
 namespace Pedalora.Game.Tests.Ground;
 
-/// <summary>Screen width 20 and every camera at x = 5: the view's left edge is at −5.</summary>
+/// <summary>Screen width 20 and every camera at x = 5: the view's left edge is at −5. The ground's
+/// recycling line stands there too, so every recycler judges by the same edge.</summary>
 public class RecyclerTests
 {
     private const float Left = -5f;
@@ -41,6 +42,7 @@ public class RecyclerTests
     {
         var f = new GroundFixture(screenWidth: 20f);
         foreach (var tag in new[] { "ground_cam", "coin_cam", "bgobject_cam", "cloud_cam" }) f.AddCamera(tag, x: 5f);
+        GroundHorizon.Of(f.Rt).RecycleLine = Left;
         return f;
     }
 
@@ -96,7 +98,7 @@ public class RecyclerTests
     }
 
     [Fact]
-    public void Sprite_widths_are_measured_once_at_start_and_cameras_found_by_tag()
+    public void Sprite_widths_are_measured_once_at_start()
     {
         using var f = Scene();
         var (coin, _) = Make("coin");
@@ -104,10 +106,27 @@ public class RecyclerTests
         f.Rt.Frame(1f / 60f);
         var recycler = coin.GetComponent<CoinRecycler>()!;
         Assert.Equal(2f, recycler.mCoinWidth, 4);
-        Assert.Equal("coin_cam", recycler.mCoinCam!.GameObject.Tag);
         coin.Transform.LocalScale = new Vector3(10, 10, 1);
         f.Rt.Frame(1f / 60f);
         Assert.Equal(2f, recycler.mCoinWidth, 4);
+    }
+
+    [Fact]
+    public void The_ground_waits_for_a_physics_step_and_nothing_goes_before_a_run_has_a_line()
+    {
+        using var f = Scene();
+        var (piece, _) = Make("mesh");
+        piece.Transform.Position = new Vector3(-20, 0, 0);
+        GroundHorizon.Of(f.Rt).RecycleLine = float.NegativeInfinity;
+        f.Rt.Frame(1f / 60f);
+        Assert.True(piece.IsAlive);
+        GroundHorizon.Of(f.Rt).RecycleLine = Left;
+        f.Rt.Time.TimeScale = 0f; // frames without a physics step
+        f.Rt.Frame(1f / 60f);
+        Assert.True(piece.IsAlive);
+        f.Rt.Time.TimeScale = 1f;
+        f.Rt.Frame(1f / 60f);
+        Assert.True(piece.IsDestroyed); // gone right after the step that judged it
     }
 
     [Fact]

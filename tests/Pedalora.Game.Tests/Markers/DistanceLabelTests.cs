@@ -50,12 +50,15 @@ public class DistanceLabelTests
     }
 
     [Fact]
-    public void Every_frame_the_label_shows_and_reports_the_distance()
+    public void The_label_shows_the_distance_every_frame_and_reports_it_every_physics_step()
     {
         var (h, label, _, _) = Fixture();
         using var _h = h;
-        h.Frame(2);
+        h.Frame(2); // the clock stands: frames, no step
         Assert.Equal("2.46Km", label.mDistanceTextMesh!.Text);
+        Assert.Equal(0f, h.Hub.TotalDistanceCovered);
+        Time.TimeScale = 1f;
+        h.Frame();
         Assert.Equal(2.46f, h.Hub.TotalDistanceCovered);
         Assert.False(label.mLineRenderer!.Enabled);
     }
@@ -84,7 +87,7 @@ public class DistanceLabelTests
 
         h.Frame(300);
         float height = label.Transform.Position.Y - anchor.Y;
-        Assert.InRange(height, 3f, 3f + 1f / 60f + 1e-3f); // stops at the first frame 3 m away
+        Assert.InRange(height, 3f, 3f + 1f / 60f + 1e-3f); // stops at the first step 3 m away
         Assert.Equal(new Vector3(1.3f), label.Transform.LocalScale); // grown once
         Assert.True(label.mLineRenderer.Enabled);
         Assert.Equal(anchor, label.mLineRenderer.GetPosition(0));
@@ -127,7 +130,8 @@ public class DistanceLabelTests
         Assert.True(label.hasCollidedGround);
         Assert.Equal(new Vector3(1234f, 4f, 0f), label.textGroundPosition);
         label.Transform.Position = new Vector3(1250f, 1f, 0f);
-        h.Frame();
+        Time.TimeScale = 1f;
+        h.Frame(); // the physics step holds it there
         Assert.Equal(label.textGroundPosition, label.Transform.Position);
 
         h.State = GameManager.STATE.GAME_OVER;

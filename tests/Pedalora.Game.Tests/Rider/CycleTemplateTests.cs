@@ -83,12 +83,17 @@ public class CycleTemplateTests
 
     [Theory]
     [MemberData(nameof(Cycles))]
-    public void The_distance_label_rides_with_the_cycle_waiting_to_be_switched_on(int index)
+    public void The_distance_label_rides_with_the_cycle_its_text_waiting_to_be_switched_on(int index)
     {
         using var h = Clone(index);
         var label = h.Cycle.getDistanceText();
-        Assert.False(label.ActiveSelf);
-        Assert.NotNull(label.GetComponent<TextMesh>());
+        // the trigger is part of the cycle from the start; only the text waits for the end of the sweep
+        Assert.True(label.ActiveSelf);
+        Assert.False(h.Cycle.isDistanceTextShown());
+        Assert.False(label.GetComponentInChildren<TextMesh>()!.Enabled);
+        h.Cycle.showDistanceText();
+        Assert.True(label.GetComponentInChildren<TextMesh>()!.Enabled);
+        Assert.NotNull(label.GetComponentInChildren<TextMesh>());
         var box = label.GetComponent<BoxCollider2D>()!;
         Assert.True(box.IsTrigger);
         Assert.Equal(0f, box.Density); // adds no weight to the stick

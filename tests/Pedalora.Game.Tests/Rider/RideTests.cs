@@ -17,13 +17,13 @@ public class RideTests
         using var h = GameHarness.Scene();
         h.Frame(30);
         Assert.Equal(GameManager.STATE.MAIN_MENU, h.State);
-        Assert.False(h.Cycle.getDistanceText().ActiveSelf);
+        Assert.False(h.Cycle.isDistanceTextShown());
         h.Play();
         Assert.Equal(GameManager.STATE.RUNNING, h.State);
         Assert.Equal(0f, Time.TimeScale);
         Assert.Equal(0, h.Runtime.Time.FixedStepCount);
         Assert.Single(h.Runtime.Objects, o => o.GetComponent<GameManager>() != null);
-        Assert.True(h.Cycle.getDistanceText().ActiveSelf);
+        Assert.True(h.Cycle.isDistanceTextShown());
         // on the ground: the level opening stretch at y = 0 has its collider 0.1 below the surface
         Assert.Equal(h.Cycle.mWheelCollider.Radius - 0.1f, h.Cycle.mWheelRigidBody.Position.Y, 2);
 

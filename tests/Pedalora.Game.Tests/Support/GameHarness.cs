@@ -147,7 +147,7 @@ public sealed class GameHarness : IDisposable
     {
         if (Runtime.Time.FrameCount == 0) Frame();
         Click("Play Button");
-        if (!FrameUntil(() => Cycle.getDistanceText().ActiveSelf, 240)) throw new InvalidOperationException("The opening sweep did not end.");
+        if (!FrameUntil(() => Cycle.isDistanceTextShown(), 240)) throw new InvalidOperationException("The opening sweep did not end.");
     }
 
     public static readonly Vector2 LeftHalf = new(ScreenWidth * 0.25f, ScreenHeight * 0.5f);

@@ -221,9 +221,12 @@ public static class CycleTemplates
         Sprite(staticFar, art, "rider-arm-static", 0);
 
 
-        // ---- the distance label (its behaviour belongs to the distance counter) ----
+        // ---- the distance label (its behaviour belongs to the distance counter); its text shows from
+        // the end of the opening sweep, its trigger is part of the cycle from the start ----
         var label = Part(stick, "DistanceText", g.Hip + new Vector2(0.1f, 1.75f), "Untagged", layer);
-        var text = label.AddComponent<TextMesh>();
+        // the text on a child of its own: the frame keeps it upright for the picture, while the
+        // trigger moves only in the physics steps
+        var text = Part(label, "Text", Vector2.Zero, "Untagged", layer).AddComponent<TextMesh>();
         text.Text = "0.0Km";
         text.FontSize = 5;
         text.Color = Color.White;
@@ -245,13 +248,16 @@ public static class CycleTemplates
         counter.mLineRenderer = tie;
         counter.mDistanceTextMesh = text;
         counter.mCharacter = trunkBody;
-        label.SetActive(false);
 
         // ---- state machines ----
+        // the pedalling moves the kinematic legs and the hands' state the arms: both play in the
+        // physics steps, so the limbs' poses (which become the ragdoll's start) never follow frame timing
         var paddle = stick.AddComponent<Animator>();
+        paddle.UpdateMode = AnimatorUpdateMode.AnimatePhysics;
         paddle.Controller = PaddleController(g.CrankFromHip);
         // the arms' state of the same state machine plays on a second animator beside it
         var handsAnimator = stick.AddComponent<Animator>();
+        handsAnimator.UpdateMode = AnimatorUpdateMode.AnimatePhysics;
         handsAnimator.KeepStateOnDisable = true;
         var hands = stick.AddComponent<PaddleHandsLayer>();
         hands.mPaddleAnimator = paddle;

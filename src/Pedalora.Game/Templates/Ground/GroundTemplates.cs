@@ -34,13 +34,16 @@ public sealed class GroundTemplates
     /// <summary>Where the caution board stands relative to the start of the run-out before a bridge.</summary>
     public static readonly Vector2 CautionBoardOffset = new(0.5f, -0.12f);
 
-    /// <summary>The opening stretch, one group per piece, each from its piece's (0, 0): four level
-    /// 8 m pieces, so the ground from one screen left of the origin to well past it is flat for the
-    /// launch, then a gentle rise that hands a 4 m reach to the generated ground.</summary>
+    /// <summary>The opening stretch, one group per piece, each from its piece's (0, 0): eight level
+    /// 8 m pieces, so from where it begins (56.9 m left of the origin, wider than any window's menu
+    /// view) to well past the origin the ground is flat for the launch, then a gentle rise that hands
+    /// a 4 m reach to the generated ground.</summary>
+    public const int OpeningLevelPieces = 8;
+
     public static Vector2[] OpeningStretch()
     {
         var v = new List<Vector2>();
-        for (int i = 0; i < 4; i++) v.AddRange(new Vector2[] { new(0, 0), new(4, 0), new(8, 0) });
+        for (int i = 0; i < OpeningLevelPieces; i++) v.AddRange(new Vector2[] { new(0, 0), new(4, 0), new(8, 0) });
         v.AddRange(new Vector2[] { new(0, 0), new(4, 0), new(8, 0.3f) });
         return v.ToArray();
     }
