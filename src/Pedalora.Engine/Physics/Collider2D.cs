@@ -269,7 +269,7 @@ public abstract class Collider2D : Component
         var b = Body;
         if (b == null || b.World == null) return;
         if (b.World.IsLocked) { World!.Defer(RebuildFixtures); return; }
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         for (int i = 0; i < Fixtures.Count; i++)
             if (Fixtures[i].Body == b) b.Remove(Fixtures[i]);
         Fixtures.Clear();
@@ -287,7 +287,7 @@ public abstract class Collider2D : Component
         // the broad phase refreshes a fixture's box only for bodies that move; a static body's would go stale
         if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) return false;
         if (!ReshapeInPlace(_frame, Fixtures[0].Shape)) return false;
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         b.Awake = true; // its broad-phase box follows at the next step
         return true;
     }
@@ -363,7 +363,7 @@ public abstract class Collider2D : Component
             if (cur.X != p.X || cur.Y != p.Y || Body.Rotation != a)
             {
                 var ap = new AVec(p.X, p.Y);
-                World?.NoteChange();
+                World?.CountIfOutsideStep();
                 Body.SetTransform(ref ap, a);
                 Rigidbody2D.WakeTouching(Body);
             }

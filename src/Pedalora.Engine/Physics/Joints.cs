@@ -109,7 +109,7 @@ public abstract class Joint2D : Component
         var j = Joint;
         if (j?.World == null) return;
         if (j.World.IsLocked) { World!.Defer(() => { if (!EffectivelyActive) RemoveFromWorld(); }); return; }
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         j.World.Remove(j);
         // bodies the joint kept apart may touch already: let the broad phase look at them again
         if (!j.CollideConnected) PhysicsWorld.RefreshPairs(j.BodyB);
@@ -169,7 +169,7 @@ public abstract class Joint2D : Component
         }
         if (Joint.World == null)
         {
-            w.NoteChange();
+            w.CountIfOutsideStep();
             w.World.Add(Joint);
         }
     }

@@ -101,7 +101,11 @@ public sealed class PhysicsWorld
 
     /// <summary>Notes a change to which bodies and shapes take part, or how (a query brings the world
     /// in line again before it looks).</summary>
-    internal void NoteChange() => _changes++;
+    internal void NoteChange()
+    {
+        _changes++;
+        CountIfOutsideStep();
+    }
 
     // ---- layer matrix ----
 
@@ -315,8 +319,8 @@ public sealed class PhysicsWorld
         if (t.ChangedOutsideStep) ChangesOutsideSteps++;
     }
 
-    /// <summary>Notes a change of the world, counting it when it is made outside a step.</summary>
-    internal void NoteChange()
+    /// <summary>Counts a change of the world when it is made outside a step.</summary>
+    internal void CountIfOutsideStep()
     {
         if (!_runtime.Time.InFixedStep) ChangesOutsideSteps++;
     }

@@ -137,7 +137,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!AetherConvert.IsFinite(value)) return;
             _velocity = value;
-            if (Body != null) { World?.NoteChange(); Body.LinearVelocity = value.ToAether(); }
+            if (Body != null) { World?.CountIfOutsideStep(); Body.LinearVelocity = value.ToAether(); }
         }
     }
 
@@ -149,7 +149,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!float.IsFinite(value)) return;
             _angularVelocity = value;
-            if (Body != null) { World?.NoteChange(); Body.AngularVelocity = value * Mathf.Deg2Rad; }
+            if (Body != null) { World?.CountIfOutsideStep(); Body.AngularVelocity = value * Mathf.Deg2Rad; }
         }
     }
 
@@ -240,7 +240,7 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 force)
     {
         if (!AetherConvert.IsFinite(force)) return;
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         _force += force;
     }
 
@@ -248,7 +248,7 @@ public sealed class Rigidbody2D : Component
     public void AddForceAtPosition(Vector2 force, Vector2 worldPoint)
     {
         if (!AetherConvert.IsFinite(force) || !AetherConvert.IsFinite(worldPoint)) return;
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         _force += force;
         var r = worldPoint - WorldCenterOfMass;
         _torque += r.X * force.Y - r.Y * force.X;
@@ -258,7 +258,7 @@ public sealed class Rigidbody2D : Component
     public void AddTorque(float torque)
     {
         if (!float.IsFinite(torque)) return;
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         _torque += torque;
     }
 
@@ -266,7 +266,7 @@ public sealed class Rigidbody2D : Component
     public void AddImpulse(Vector2 impulse)
     {
         if (!AetherConvert.IsFinite(impulse)) return;
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         if (Body == null) { if (_type == RigidbodyType2D.Dynamic) _velocity += impulse / MathF.Max(Mass, 0.0001f); return; }
         Body.ApplyLinearImpulse(impulse.ToAether(), Body.WorldCenter);
     }
@@ -304,7 +304,7 @@ public sealed class Rigidbody2D : Component
     private void Activate()
     {
         var w = World!;
-        w.NoteChange();
+        w.CountIfOutsideStep();
         var t = Transform;
         var p = t.Position;
         float a = t.Angle * Mathf.Deg2Rad;
@@ -344,7 +344,7 @@ public sealed class Rigidbody2D : Component
 
     private void Deactivate()
     {
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         if (Body != null)
         {
             _velocity = Body.LinearVelocity.ToNumerics();
@@ -363,7 +363,7 @@ public sealed class Rigidbody2D : Component
 
     private void RemoveBody()
     {
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         var b = Body;
         Body = null;
         World?.RemoveBody(this);
@@ -449,7 +449,7 @@ public sealed class Rigidbody2D : Component
         t.Angle = radians * Mathf.Rad2Deg;
         if (Body == null || Body.World == null) return;
         if (Body.World.IsLocked) { World!.Defer(PlaceBodyAtTransform); return; }
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         var ap = position.ToAether();
         Body.SetTransform(ref ap, radians);
         Body.Awake = true;
@@ -462,7 +462,7 @@ public sealed class Rigidbody2D : Component
     {
         if (Body == null || Body.World == null) return;
         if (Body.World.IsLocked) { World!.Defer(PlaceBodyAtTransform); return; }
-        World?.NoteChange();
+        World?.CountIfOutsideStep();
         var t = Transform;
         var p = t.Position;
         var ap = new AVec(p.X, p.Y);
@@ -507,7 +507,7 @@ public sealed class Rigidbody2D : Component
                 {
                     if (v == _syncedVersion) break;
                     // a query wants the current pose now; the step later still sweeps from the last step's pose
-                    World?.NoteChange();
+                    World?.CountIfOutsideStep();
                     var qp = t.Position;
                     var aq = new AVec(qp.X, qp.Y);
                     b.SetTransformIgnoreContacts(ref aq, t.Angle * Mathf.Deg2Rad);

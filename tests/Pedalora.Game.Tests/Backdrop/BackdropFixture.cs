@@ -20,7 +20,13 @@ internal sealed class BackdropFixture : IDisposable
     {
         Rt = new Runtime(seed: 1);
         Rt.Log.AddSink(Log);
-        if (randoms.Length > 0) RunRandom.Of(Rt).UseOneSource(Random = new SequenceRandom(randoms));
+        if (randoms.Length > 0)
+        {
+            // the run's streams (scenery, sky) and the session's source both give the scripted draws
+            var run = RunRandom.Of(Rt);
+            Rt.Random = Random = new SequenceRandom(randoms);
+            run.UseOneSource(Random);
+        }
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         MainCamera = cam.AddComponent<Camera>();
         MainCamera.OrthographicSize = 5f;
