@@ -1,6 +1,6 @@
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow;
 using Pedalora.Engine.Rendering;
+using Pedalora.Game.Flow;
 
 namespace Pedalora.Game.Backdrop;
 
