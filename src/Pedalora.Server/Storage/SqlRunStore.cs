@@ -187,19 +187,32 @@ public sealed class SqlRunStore(SqlDialect dialect) : IRunStore
 
     private static async Task<int?> Rank(DbConnection connection, string board, string playerId, CancellationToken ct)
     {
-        using var cmd = Command(connection, null, """
-            SELECT COUNT(o.player_id) + 1
-            FROM board_entries me
-            LEFT JOIN board_entries o ON o.board = me.board AND (
-                o.distance_m > me.distance_m
-                OR (o.distance_m = me.distance_m AND (o.at_ms < me.at_ms OR (o.at_ms = me.at_ms AND o.run_id < me.run_id))))
-            WHERE me.board = @board AND me.player_id = @player
-            GROUP BY me.player_id
+        double distance;
+        long at;
+        string runId;
+        using (var me = Command(connection, null,
+            "SELECT distance_m, at_ms, run_id FROM board_entries WHERE board = @board AND player_id = @player"))
+        {
+            Add(me, "board", board);
+            Add(me, "player", playerId);
+            await using var reader = await me.ExecuteReaderAsync(ct);
+            if (!await reader.ReadAsync(ct)) return null;
+            distance = reader.GetDouble(0);
+            at = reader.GetInt64(1);
+            runId = reader.GetString(2);
+        }
+        // the entries ahead in board order, as two ranges of the board's index
+        using var ahead = Command(connection, null, """
+            SELECT (SELECT COUNT(*) FROM board_entries WHERE board = @board AND distance_m > @distance)
+                 + (SELECT COUNT(*) FROM board_entries WHERE board = @board AND distance_m = @distance
+                    AND (at_ms < @at OR (at_ms = @at AND run_id < @run)))
             """);
-        Add(cmd, "board", board);
-        Add(cmd, "player", playerId);
-        object? value = await cmd.ExecuteScalarAsync(ct);
-        return value is null or DBNull ? null : Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+        Add(ahead, "board", board);
+        Add(ahead, "distance", distance);
+        Add(ahead, "at", at);
+        Add(ahead, "run", runId);
+        object? count = await ahead.ExecuteScalarAsync(ct);
+        return Convert.ToInt32(count, System.Globalization.CultureInfo.InvariantCulture) + 1;
     }
 
     private async Task<T> Guard<T>(Func<Task<T>> work)
