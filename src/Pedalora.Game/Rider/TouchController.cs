@@ -5,43 +5,68 @@ using Pedalora.Game.Flow;
 namespace Pedalora.Game.Rider;
 
 /// <summary>The pedal input: touches on the left and right halves of the screen become two
-/// pressing flags, handed to the cycle controller every frame (both false outside a run).</summary>
+/// pressing flags, handed to the cycle controller every frame (both false outside a run). A press
+/// that ends before any physics step has seen it (a tap shorter than a frame, or the run's first
+/// press, which only starts the clock for the next frame) is held until one step has.</summary>
 public sealed class TouchController : Behaviour
 {
     public CycleController? mCycleController;
     public bool isPressingLeft;
     public bool isPressingRight;
 
+    // per half: physics steps since its press began, and an end that waits for the first step
+    private int _stepsLeft, _stepsRight;
+    private bool _endLeft, _endRight;
+
+    public override void FixedUpdate()
+    {
+        if (isPressingLeft) _stepsLeft++;
+        if (isPressingRight) _stepsRight++;
+    }
+
     public override void Update()
     {
         if (GameManager.instance?.mCurrentGameState == GameManager.STATE.RUNNING)
         {
+            if (_endLeft && _stepsLeft > 0) { isPressingLeft = false; _endLeft = false; }
+            if (_endRight && _stepsRight > 0) { isPressingRight = false; _endRight = false; }
             isTouchingScreen();
         }
         else
         {
             isPressingLeft = false;
             isPressingRight = false;
+            _endLeft = _endRight = false;
         }
         setIsPressed();
     }
 
-    /// <summary>Visits this frame's touches: a begin sets the flag of its half, an end or cancel clears it.</summary>
+    /// <summary>Visits this frame's touches: a begin sets the flag of its half, an end or cancel clears
+    /// it (after the first physics step of the press).</summary>
     public void isTouchingScreen()
     {
         for (int i = 0; i < Input.TouchCount; i++)
         {
             var touch = Input.GetTouch(i);
+            bool left = isTochLeftHalfOfScreen(touch);
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
-                    if (isTochLeftHalfOfScreen(touch)) isPressingLeft = true;
-                    else isPressingRight = true;
+                    if (left) { isPressingLeft = true; _stepsLeft = 0; _endLeft = false; }
+                    else { isPressingRight = true; _stepsRight = 0; _endRight = false; }
                     break;
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
-                    if (isTochLeftHalfOfScreen(touch)) isPressingLeft = false;
-                    else isPressingRight = false;
+                    if (left)
+                    {
+                        if (_stepsLeft > 0) isPressingLeft = false;
+                        else _endLeft = isPressingLeft;
+                    }
+                    else
+                    {
+                        if (_stepsRight > 0) isPressingRight = false;
+                        else _endRight = isPressingRight;
+                    }
                     break;
             }
         }

@@ -35,6 +35,7 @@ public class TouchControllerTests
     {
         using var h = GameHarness.Ride();
         h.Frame();
+        h.StartClock(); // a running ride: every frame has a physics step
         h.Fingers.Down(1, Right);
         h.Fingers.Down(2, Right + new Vector2(100, 0));
         h.Frame();
@@ -120,8 +121,51 @@ public class TouchControllerTests
         h.Fingers.Down(3, Right);
         h.Frame();
         Assert.Equal((false, true), Flags(h));
+        h.Fingers.Up(3);
+        h.Frame();
+        // the run's first press ended before the clock ran: it is held for the first physics step
+        Assert.Equal((false, true), Flags(h));
+        Assert.True(h.FrameUntil(() => Flags(h) == (false, false), 5));
+        Assert.True(h.Runtime.Time.FixedStepCount > 0);
+        h.Fingers.Down(3, Right);
+        h.Frame();
+        Assert.Equal((false, true), Flags(h));
         h.Fingers.Up(2);
         h.Frame();
         Assert.Equal((false, false), Flags(h));
+    }
+
+    /// <summary>Counts the physics steps that saw the cycle pressed.</summary>
+    private sealed class StepProbe : Behaviour
+    {
+        public Pedalora.Game.Rider.CycleController? Cycle;
+        public int Pressed;
+        public override void FixedUpdate() { if (Cycle is { isPressingRight: true }) Pressed++; }
+    }
+
+    [Theory]
+    [InlineData(1, 1)]   // a step every frame
+    [InlineData(4, 1)]   // a step every fourth frame: a one-frame press may fall between two
+    [InlineData(4, 3)]
+    public void A_press_that_ends_before_a_physics_step_saw_it_is_held_for_one(int framesPerStep, int pressFrames)
+    {
+        using var h = GameHarness.Ride();
+        h.Frame();
+        h.StartClock();
+        h.Runtime.Time.FixedDeltaTime = framesPerStep * GameHarness.FrameSeconds;
+        var probe = new GameObject("Probe").AddComponent<StepProbe>();
+        probe.Cycle = h.Cycle;
+        for (int press = 0; press < 2 * framesPerStep; press++)
+        {
+            probe.Pressed = 0;
+            h.Fingers.Down(1, Right);
+            h.Frame(pressFrames);
+            h.Fingers.Up(1);
+            h.Frame(2 * framesPerStep + 1);
+            Assert.Equal((false, false), Flags(h));
+            Assert.True(probe.Pressed >= 1, $"press {press}: seen by {probe.Pressed} steps");
+            Assert.True(probe.Pressed <= (pressFrames + framesPerStep - 1) / framesPerStep + 1, $"press {press}: held for {probe.Pressed} steps");
+            h.Frame(press % framesPerStep); // the next press begins at another point of the step
+        }
     }
 }

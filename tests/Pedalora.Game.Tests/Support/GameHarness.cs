@@ -123,12 +123,15 @@ public sealed class GameHarness : IDisposable
         return false;
     }
 
-    /// <summary>A quick press on the right half: down one frame, up the next; the clock runs from the frame after.</summary>
+    /// <summary>A quick press on the right half: down one frame, up the next. The clock runs from the
+    /// frame after, and that frame's first physics step still sees the press (a press is held until a
+    /// step has seen it); it is over when this returns.</summary>
     public void StartClock()
     {
         Fingers.Down(7, RightHalf);
         Frame();
         Fingers.Up(7);
+        Frame();
         Frame();
     }
 

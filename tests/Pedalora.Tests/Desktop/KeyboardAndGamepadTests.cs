@@ -284,22 +284,17 @@ public class ShortPressTests
         Assert.Equal(GameManager.STATE.RUNNING, GameManager.instance!.mCurrentGameState);
 
         h.Frames(150); // the opening sweep
-        // a first press held a moment starts the clock; then the taps
         var hub = game.Objects.Select(o => o.IsAlive ? o.GetComponent<LevelManager>() : null).First(l => l != null)!;
         var probe = new GameObject("Pedal Probe").AddComponent<PedalProbe>();
         probe.Cycle = hub.mCycleSpawnController!.getCycleController();
-        h.Device.Down.Add(Key.Right);
-        h.Step(Key.Right);
-        h.Frames(6);
-        h.Device.Down.Clear();
-        h.Frames(6);
-        Assert.Equal(1f, game.Time.TimeScale);
         var right = new System.Numerics.Vector2(ComfortsHarness.Width * 0.75f, ComfortsHarness.Height * 0.5f);
+        // the first tap starts the clock, and leans too; then taps in a running ride
         for (int tap = 1; tap <= 3; tap++)
         {
             probe.PressedSteps = 0;
             Tap(h, device, right);
             h.Frames(4);
+            Assert.Equal(1f, game.Time.TimeScale);
             Assert.True(probe.PressedSteps >= 1, $"tap {tap}: the pedal was pressed for {probe.PressedSteps} physics steps");
             Assert.True(probe.PressedSteps <= 3, $"tap {tap}: the pedal stayed pressed for {probe.PressedSteps} physics steps");
         }
