@@ -201,7 +201,7 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     /// <summary>The tutorial again: the prompt may show on the next lean. No button sound.</summary>
     public void onTutorialInfoButtonClicked()
     {
-        StoredSettings.Current.SetInt(GameManager.instance?.SHOW_TUTORIAL ?? "show_tutorial", 0);
+        StoredSettings.Current.SetInt(StoredKeys.InUse.ShowTutorial, 0);
         mLevelManager?.showTutorialCanvas();
     }
 
@@ -329,7 +329,7 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     public TimeSpan getTimeSpanElapsedLastBonus()
     {
         var store = StoredSettings.Current;
-        string key = GameManager.instance?.LAST_BONUS_DATE ?? "last_bonus_date";
+        string key = StoredKeys.InUse.LastBonusDate;
         var now = WallClock.Now;
         if (!store.HasKey(key))
         {

@@ -35,14 +35,14 @@ public sealed class GameManager : Behaviour
 
     public STATE mCurrentGameState = STATE.MAIN_MENU;
 
-    public string HIGHSCORE_KEY = "highscore";
-    public string SHOW_TUTORIAL = "show_tutorial";
-    public string LAST_BONUS_DATE = "last_bonus_date";
-    public string COIN_COUNT = "coin_count";
-    public string DRESS_INDEX = "dress_index";
-    public string CYCLE_INDEX = "cycle_index";
-    public string CYCLE_PURCHASE_INFO_JSON = "cycle_purchase_info_json";
-    public string OUTFIT_PURCHASE_INFO_JSON = "outfit_purchase_info_json";
+    public string HIGHSCORE_KEY = StoredKeys.Highscore;
+    public string SHOW_TUTORIAL = StoredKeys.ShowTutorial;
+    public string LAST_BONUS_DATE = StoredKeys.LastBonusDate;
+    public string COIN_COUNT = StoredKeys.CoinCount;
+    public string DRESS_INDEX = StoredKeys.DressIndex;
+    public string CYCLE_INDEX = StoredKeys.CycleIndex;
+    public string CYCLE_PURCHASE_INFO_JSON = StoredKeys.CyclePurchaseInfoJson;
+    public string OUTFIT_PURCHASE_INFO_JSON = StoredKeys.OutfitPurchaseInfoJson;
 
     public string FACEBOOK_URL = GameLinks.SocialPage;
     public string moreGamesUrl = GameLinks.DeveloperPageIos;

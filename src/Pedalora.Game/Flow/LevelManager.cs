@@ -93,13 +93,13 @@ public sealed class LevelManager : Behaviour
         Time.TimeScale = 0f;
         hideTutorialCanvas();
         var store = StoredSettings.Current;
-        string key = Keys.LastBonusDate;
+        string key = StoredKeys.InUse.LastBonusDate;
         if (!store.HasKey(key)) store.SetString(key, WallClock.Now.ToString(BonusDateFormat, CultureInfo.InvariantCulture));
 
         // the run report starts from what is stored
         var figures = RunFigures.Current;
-        figures.Set("bestKm", store.GetFloat(Keys.Highscore, 0f));
-        figures.Set("coinCount", store.GetInt(Keys.CoinCount, 0));
+        figures.Set("bestKm", store.GetFloat(StoredKeys.InUse.Highscore, 0f));
+        figures.Set("coinCount", store.GetInt(StoredKeys.InUse.CoinCount, 0));
         foreach (var name in new[] { "coinsCollected", "markersCrossed", "highscoreCelebrations", "coinsSpent" })
             if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
         figures.Set("gameLevel", GameManager.instance?.getCurrentGameLevel() ?? 1);
@@ -112,7 +112,7 @@ public sealed class LevelManager : Behaviour
     public RunSetup setupFromStore(ulong seed)
     {
         int cycle = mCycleSpawnController?.storedCycleIndex() ?? 0;
-        int outfit = StoredSettings.Current.GetInt(GameManager.instance?.DRESS_INDEX ?? "dress_index", 0);
+        int outfit = StoredSettings.Current.GetInt(StoredKeys.InUse.DressIndex, 0);
         if (outfit < 0 || outfit >= RiderOutfits.All.Count) outfit = 0;
         return new RunSetup(seed, cycle, outfit, Time.FixedDeltaTime);
     }
@@ -160,7 +160,7 @@ public sealed class LevelManager : Behaviour
     {
         // the same seed as the menu's ground: the new run's ground is the one already in view
         beginRun(setupFromStore(RunRandom.Current.Seed));
-        if (StoredSettings.Current.GetInt(Keys.ShowTutorial, 0) != 0) hideTutorialCanvas();
+        if (StoredSettings.Current.GetInt(StoredKeys.InUse.ShowTutorial, 0) != 0) hideTutorialCanvas();
         else showTutorialCanvas();
         mStartAnimCameraController?.startShowingStartAnim();
         mAudioManager?.stopCyclePaddleAudioClip();
@@ -182,15 +182,15 @@ public sealed class LevelManager : Behaviour
     {
         totalDistanceCovered = distance;
         var store = StoredSettings.Current;
-        if (distance > 0.2f && store.GetInt(Keys.ShowTutorial, 0) == 0)
+        if (distance > 0.2f && store.GetInt(StoredKeys.InUse.ShowTutorial, 0) == 0)
         {
             hideTutorialCanvas();
-            store.SetInt(Keys.ShowTutorial, 1);
+            store.SetInt(StoredKeys.InUse.ShowTutorial, 1);
         }
-        if (!(distance > store.GetFloat(Keys.Highscore, 0f))) return;
+        if (!(distance > store.GetFloat(StoredKeys.InUse.Highscore, 0f))) return;
         mScoreController?.updateHighscoreText(distance);
         if (distance <= 0.3f || isHighscoreAnimPlayed) return;
-        if (distance > store.GetFloat(Keys.Highscore, 0f))
+        if (distance > store.GetFloat(StoredKeys.InUse.Highscore, 0f))
         {
             onNewHighScore(distance);
             isHighscoreAnimPlayed = true;
@@ -238,8 +238,8 @@ public sealed class LevelManager : Behaviour
     {
         if (RunOutcome == null) RunCoins++;
         var store = StoredSettings.Current;
-        store.SetInt(Keys.CoinCount, ProgressRules.AddCoins(store.GetInt(Keys.CoinCount, 0), 1));
-        int count = store.GetInt(Keys.CoinCount, 0);
+        store.SetInt(StoredKeys.InUse.CoinCount, ProgressRules.AddCoins(store.GetInt(StoredKeys.InUse.CoinCount, 0), 1));
+        int count = store.GetInt(StoredKeys.InUse.CoinCount, 0);
         mScoreController?.updateCoinText(count);
         mAudioManager?.playCoinAudioClip();
         var figures = RunFigures.Current;
@@ -256,8 +256,8 @@ public sealed class LevelManager : Behaviour
         rider?.setCharacterStateGrounded();
 
         var store = StoredSettings.Current;
-        bool newBest = totalDistanceCovered > store.GetFloat(Keys.Highscore, 0f);
-        if (newBest) store.SetFloat(Keys.Highscore, totalDistanceCovered);
+        bool newBest = totalDistanceCovered > store.GetFloat(StoredKeys.InUse.Highscore, 0f);
+        if (newBest) store.SetFloat(StoredKeys.InUse.Highscore, totalDistanceCovered);
         int metres = (int)(totalDistanceCovered * 1000f);
         mLeaderBoardManager?.updateHighscoreLeaderBoard(metres);
         EndRun(metres, newBest);
@@ -270,7 +270,7 @@ public sealed class LevelManager : Behaviour
         var figures = RunFigures.Current;
         figures.Increment("gameOvers");
         figures.Append("runKm", totalDistanceCovered);
-        figures.Set("bestKm", store.GetFloat(Keys.Highscore, 0f));
+        figures.Set("bestKm", store.GetFloat(StoredKeys.InUse.Highscore, 0f));
     }
 
     /// <summary>The run in play ended (its game over): the result, and the replay when the run was recorded.</summary>
@@ -354,7 +354,7 @@ public sealed class LevelManager : Behaviour
         Time.TimeScale = 1f;
         mScoreCanvas?.SetActive(true);
         mGameOverCanvas?.SetActive(true);
-        mScoreController?.updateCoinText(StoredSettings.Current.GetInt(Keys.CoinCount, 0));
+        mScoreController?.updateCoinText(StoredSettings.Current.GetInt(StoredKeys.InUse.CoinCount, 0));
         SceneManager.UnloadSceneAsync(SelectionSceneIndex);
         Debug.Log("Un Load cycle selection");
     }
@@ -367,10 +367,10 @@ public sealed class LevelManager : Behaviour
         // the claim and the coins reach the disk in one write: a crash never leaves one without the other
         using (store.DeferWrites())
         {
-            store.SetString(Keys.LastBonusDate, WallClock.Now.ToString(BonusDateFormat, CultureInfo.InvariantCulture));
-            store.SetInt(Keys.CoinCount, ProgressRules.AddCoins(store.GetInt(Keys.CoinCount, 0), coinsBonus));
+            store.SetString(StoredKeys.InUse.LastBonusDate, WallClock.Now.ToString(BonusDateFormat, CultureInfo.InvariantCulture));
+            store.SetInt(StoredKeys.InUse.CoinCount, ProgressRules.AddCoins(store.GetInt(StoredKeys.InUse.CoinCount, 0), coinsBonus));
         }
-        int count = store.GetInt(Keys.CoinCount, 0);
+        int count = store.GetInt(StoredKeys.InUse.CoinCount, 0);
         mScoreController?.updateCoinText(count);
         RunFigures.Current.Set("coinCount", count);
 
@@ -391,7 +391,7 @@ public sealed class LevelManager : Behaviour
     public void showTutorialCanvas()
     {
         if (mTutorialCanvas == null) return;
-        if (mTutorialCanvas.ActiveInHierarchy || StoredSettings.Current.GetInt(Keys.ShowTutorial, 0) != 0) return;
+        if (mTutorialCanvas.ActiveInHierarchy || StoredSettings.Current.GetInt(StoredKeys.InUse.ShowTutorial, 0) != 0) return;
         mTutorialCanvas.SetActive(true);
         mTutorialCanvasAnimator?.StopPlayback();
     }
@@ -442,13 +442,4 @@ public sealed class LevelManager : Behaviour
 
     /// <summary>Sets the time scale (no caller in the game; part of the interface).</summary>
     public void setTimescale(float timescale) => Time.TimeScale = timescale;
-
-    /// <summary>The stored-settings key names, from the game manager when there is one.</summary>
-    internal static class Keys
-    {
-        public static string Highscore => GameManager.instance?.HIGHSCORE_KEY ?? "highscore";
-        public static string ShowTutorial => GameManager.instance?.SHOW_TUTORIAL ?? "show_tutorial";
-        public static string LastBonusDate => GameManager.instance?.LAST_BONUS_DATE ?? "last_bonus_date";
-        public static string CoinCount => GameManager.instance?.COIN_COUNT ?? "coin_count";
-    }
 }

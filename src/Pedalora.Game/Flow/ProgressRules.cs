@@ -12,13 +12,13 @@ public static class ProgressRules
     /// is wrong with it. Keys the game does not know pass.</summary>
     public static string? Check(string key, object value) => key switch
     {
-        "coin_count" => value is int coins ? (coins < 0 ? "is below zero" : null) : "is not a whole number of coins",
-        "highscore" => value is float best
+        StoredKeys.CoinCount => value is int coins ? (coins < 0 ? "is below zero" : null) : "is not a whole number of coins",
+        StoredKeys.Highscore => value is float best
             ? (float.IsFinite(best) && best >= 0f && best <= MaxBestKm ? null : "is not a distance")
             : "is not a distance",
-        "cycle_index" or "dress_index" => value is int i ? (i < 0 ? "is below zero" : null) : "is not an index",
-        "show_tutorial" => value is int ? null : "is not a whole number",
-        "last_bonus_date" or "cycle_purchase_info_json" or "outfit_purchase_info_json" => value is string ? null : "is not text",
+        StoredKeys.CycleIndex or StoredKeys.DressIndex => value is int i ? (i < 0 ? "is below zero" : null) : "is not an index",
+        StoredKeys.ShowTutorial => value is int ? null : "is not a whole number",
+        StoredKeys.LastBonusDate or StoredKeys.CyclePurchaseInfoJson or StoredKeys.OutfitPurchaseInfoJson => value is string ? null : "is not text",
         _ => null,
     };
 

@@ -24,8 +24,8 @@ public sealed class ScoreController : Behaviour
     public override void Start()
     {
         var store = StoredSettings.Current;
-        updateHighscoreText(store.GetFloat(LevelManager.Keys.Highscore, 0f));
-        updateCoinText(store.GetInt(LevelManager.Keys.CoinCount, 0));
+        updateHighscoreText(store.GetFloat(StoredKeys.InUse.Highscore, 0f));
+        updateCoinText(store.GetInt(StoredKeys.InUse.CoinCount, 0));
         lastUpdateTime = Time.GameTime;
     }
 

@@ -3,6 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
+using Pedalora.Game.Flow;
 
 namespace StatsAndInfo;
 
@@ -33,7 +34,7 @@ public sealed class InfoGatherer : Behaviour
     }
 
     public const int InfoCount = 13;
-    public const string FPS_MIN_KEY = "FPSMin", FPS_MAX_KEY = "FPSMax", TOTAL_FPS_KEY = "TotalFPS", FPS_DATA_AMOUNT_KEY = "FPSDataAmount";
+    public const string FPS_MIN_KEY = StoredKeys.FpsMin, FPS_MAX_KEY = StoredKeys.FpsMax, TOTAL_FPS_KEY = StoredKeys.TotalFps, FPS_DATA_AMOUNT_KEY = StoredKeys.FpsDataAmount;
     /// <summary>The lowest frame rate before any sample.</summary>
     public const int NoMinimum = 1_000_000;
     /// <summary>Real seconds between writes of the stored frame-rate figures while they change.</summary>

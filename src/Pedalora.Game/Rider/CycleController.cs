@@ -83,7 +83,7 @@ public sealed class CycleController : Behaviour
         animatorOverrideController = new AnimatorOverrideController(mPaddleAnimator.Controller!);
         mPaddleAnimator.Controller = animatorOverrideController;
 
-        string dressKey = GameManager.instance?.DRESS_INDEX ?? "dress_index";
+        string dressKey = StoredKeys.InUse.DressIndex;
         mCharacterDressController.changeDress(outfitIndex >= 0 ? outfitIndex : StoredSettings.Current.GetInt(dressKey, 0));
 
         mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();

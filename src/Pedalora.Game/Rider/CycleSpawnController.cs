@@ -22,7 +22,7 @@ public sealed class CycleSpawnController : Behaviour
     /// <summary>The stored cycle index when it names a cycle, else 0 (with a log line).</summary>
     public int storedCycleIndex()
     {
-        string key = GameManager.instance?.CYCLE_INDEX ?? "cycle_index";
+        string key = StoredKeys.InUse.CycleIndex;
         int index = StoredSettings.Current.GetInt(key, 0);
         if (index < 0 || index >= cyclePrefabs.Count)
         {

@@ -63,17 +63,13 @@ public sealed class CycleSelectController : Behaviour
     public GameObject? SelectedCycle => mSelectedCyclePrefab;
     public float TabSelectShiftX => tabSelectShiftX;
 
-    private static string CycleKey => GameManager.instance?.CYCLE_INDEX ?? "cycle_index";
-    private static string DressKey => GameManager.instance?.DRESS_INDEX ?? "dress_index";
-    private static string CoinKey => GameManager.instance?.COIN_COUNT ?? "coin_count";
-
     public override void Start()
     {
         mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
         updateCoinCount();
         var store = StoredSettings.Current;
-        cycleSelectionIndex = store.GetInt(CycleKey, 0);
-        outfitSelectionIndex = store.GetInt(DressKey, 0);
+        cycleSelectionIndex = store.GetInt(StoredKeys.InUse.CycleIndex, 0);
+        outfitSelectionIndex = store.GetInt(StoredKeys.InUse.DressIndex, 0);
         if (cycleSelectionIndex < 0 || cycleSelectionIndex >= mCycleSelectionPrefabs.Count)
         {
             // a damaged or foreign settings file: show the first cycle instead of failing the screen
@@ -90,7 +86,7 @@ public sealed class CycleSelectController : Behaviour
 
     public void updateCoinCount()
     {
-        int coins = StoredSettings.Current.GetInt(CoinKey, 0);
+        int coins = StoredSettings.Current.GetInt(StoredKeys.InUse.CoinCount, 0);
         if (mCoinCount != null) mCoinCount.Value = string.Format(CultureInfo.InvariantCulture, "{0: 000}", coins);
     }
 
@@ -123,7 +119,7 @@ public sealed class CycleSelectController : Behaviour
         bool owned = cycleTab ? mPriceManager.getHasCyclePurchased(cycleSelectionIndex) : mPriceManager.getHasDressPurchased(outfitSelectionIndex);
         mPriceButtonGroup?.SetActive(!owned);
         mStampImage?.SetActive(owned);
-        int missing = owned ? 0 : Math.Max(0, price - StoredSettings.Current.GetInt(CoinKey, 0));
+        int missing = owned ? 0 : Math.Max(0, price - StoredSettings.Current.GetInt(StoredKeys.InUse.CoinCount, 0));
         if (mPriceImage != null) mPriceImage.Color = missing > 0 ? mUnaffordableColor : mAffordableColor;
         if (mMissingText != null) mMissingText.Value = MissingCoinsText(missing);
         if (mItemNameText != null)
@@ -147,7 +143,7 @@ public sealed class CycleSelectController : Behaviour
             bool cycleTab = mCurrentSelectionState == SELECTION_STATE.CYCLE;
             bool owned = cycleTab ? mPriceManager.getHasCyclePurchased(cycleSelectionIndex) : mPriceManager.getHasDressPurchased(outfitSelectionIndex);
             int price = cycleTab ? mPriceManager.getCyclePurchaseCoinCount(cycleSelectionIndex) : mPriceManager.getOutfitPurchaseCoinCount(outfitSelectionIndex);
-            return owned ? 0 : Math.Max(0, price - StoredSettings.Current.GetInt(CoinKey, 0));
+            return owned ? 0 : Math.Max(0, price - StoredSettings.Current.GetInt(StoredKeys.InUse.CoinCount, 0));
         }
     }
 
@@ -278,8 +274,8 @@ public sealed class CycleSelectController : Behaviour
             // the cycle and the outfit chosen together are written together
             using (store.DeferWrites())
             {
-                if (mPriceManager.getHasCyclePurchased(cycleSelectionIndex)) store.SetInt(CycleKey, cycleSelectionIndex);
-                if (mPriceManager.getHasDressPurchased(outfitSelectionIndex)) store.SetInt(DressKey, outfitSelectionIndex);
+                if (mPriceManager.getHasCyclePurchased(cycleSelectionIndex)) store.SetInt(StoredKeys.InUse.CycleIndex, cycleSelectionIndex);
+                if (mPriceManager.getHasDressPurchased(outfitSelectionIndex)) store.SetInt(StoredKeys.InUse.DressIndex, outfitSelectionIndex);
             }
         }
         mLevelManager?.playButtonAudio();

@@ -34,9 +34,8 @@ public sealed class PriceManager : Behaviour
         }
     }
 
-    private Twin Cycles => new(GameManager.instance?.CYCLE_PURCHASE_INFO_JSON ?? "cycle_purchase_info_json", cyclePriceArray, "Save cycle purchase info", "cycle");
-    private Twin Outfits => new(GameManager.instance?.OUTFIT_PURCHASE_INFO_JSON ?? "outfit_purchase_info_json", outfitPriceArray, "Save outfit purchase info", "outfit");
-    private static string CoinKey => GameManager.instance?.COIN_COUNT ?? "coin_count";
+    private Twin Cycles => new(StoredKeys.InUse.CyclePurchaseInfoJson, cyclePriceArray, "Save cycle purchase info", "cycle");
+    private Twin Outfits => new(StoredKeys.InUse.OutfitPurchaseInfoJson, outfitPriceArray, "Save outfit purchase info", "outfit");
 
     /// <summary>Once when the object starts: both record lists exist from here on.</summary>
     public override void Start()
@@ -87,7 +86,7 @@ public sealed class PriceManager : Behaviour
     private static bool Purchase(in Twin t, int index)
     {
         var store = StoredSettings.Current;
-        string coinKey = CoinKey;
+        string coinKey = StoredKeys.InUse.CoinCount;
         int coins = store.GetInt(coinKey, 0);
         int price = Price(t, index);
         if (coins < price)

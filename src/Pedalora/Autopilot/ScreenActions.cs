@@ -129,9 +129,8 @@ public sealed class ScreenVisitor : IAutopilotScreenAction
     private static bool CanAffordSomethingNew(Runtime runtime)
     {
         var store = StoredSettings.Current;
-        var gm = GameManager.instance;
-        int coins = store.GetInt(gm?.COIN_COUNT ?? "coin_count", 0);
-        foreach (var (key, prices) in new[] { (gm?.CYCLE_PURCHASE_INFO_JSON ?? "cycle_purchase_info_json", ShopPrices.Cycles), (gm?.OUTFIT_PURCHASE_INFO_JSON ?? "outfit_purchase_info_json", ShopPrices.Outfits) })
+        int coins = store.GetInt(StoredKeys.InUse.CoinCount, 0);
+        foreach (var (key, prices) in new[] { (StoredKeys.InUse.CyclePurchaseInfoJson, ShopPrices.Cycles), (StoredKeys.InUse.OutfitPurchaseInfoJson, ShopPrices.Outfits) })
         {
             if (!PurchaseList.TryParse(store.GetString(key, ""), out var list, out _))
             {
@@ -152,7 +151,7 @@ public sealed class ScreenVisitor : IAutopilotScreenAction
         var sel = _find.Selection(runtime);
         if (sel == null) return null;
         if (_shopTaps++ >= ShopTapLimit) return _find.Tap(runtime, SelectionScreen.CloseButton);
-        int coins = StoredSettings.Current.GetInt(GameManager.instance?.COIN_COUNT ?? "coin_count", 0);
+        int coins = StoredSettings.Current.GetInt(StoredKeys.InUse.CoinCount, 0);
         if (sel.mPriceButtonGroup is { ActiveSelf: true } && int.TryParse(sel.mPriceText?.Value, out int price) && price <= coins)
             return _find.Tap(runtime, SelectionScreen.PriceButton);
         if (sel.mNextButton is { ActiveSelf: true }) return _find.Tap(runtime, SelectionScreen.NextButton);

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Storage;
+using Pedalora.Game.Flow;
 using Pedalora.Hosting;
 
 namespace Pedalora.Fuzz;
@@ -13,9 +14,9 @@ namespace Pedalora.Fuzz;
 /// counted; the first few are kept for the report.</summary>
 public sealed class ProgressWatch : ITouchProducer
 {
-    public const string CoinKey = "coin_count";
-    public const string HighscoreKey = "highscore";
-    public static readonly string[] RecordKeys = { "cycle_purchase_info_json", "outfit_purchase_info_json" };
+    public const string CoinKey = StoredKeys.CoinCount;
+    public const string HighscoreKey = StoredKeys.Highscore;
+    public static readonly string[] RecordKeys = { StoredKeys.CyclePurchaseInfoJson, StoredKeys.OutfitPurchaseInfoJson };
     /// <summary>How many violations of one kind are written to the log (all are counted).</summary>
     public const int LoggedPerKind = 5;
     public const int KeptForReport = 20;
