@@ -45,6 +45,21 @@ public sealed class Preferences
     private readonly Key[] _left = new Key[MaxKeysPerSide];
     private readonly Key[] _right = new Key[MaxKeysPerSide];
     private WindowMemory? _window;
+    private int _gameSpeed = FullGameSpeed;
+    private bool _togglePress;
+    private int _uiScale = MinUiScale;
+    private bool _reducedMotion;
+    private bool _soundCues;
+    // what the command line set for this session only: it wins over the saved value until the
+    // player changes that option, and is never written to the file
+    private int? _sessionGameSpeed, _sessionUiScale;
+    private bool? _sessionTogglePress, _sessionReducedMotion, _sessionSoundCues;
+
+    /// <summary>Game speeds a player can choose, in percent: the whole ride runs this much of its pace.</summary>
+    public static readonly int[] GameSpeeds = { 100, 90, 80, 70, 60, 50 };
+    public const int FullGameSpeed = 100;
+    /// <summary>Interface sizes, in percent of the layouts' own size.</summary>
+    public const int MinUiScale = 100, MaxUiScale = 200;
 
     public Preferences() => ResetKeysQuietly();
 
@@ -72,6 +87,72 @@ public sealed class Preferences
     public bool VSync { get => _vsync; set => Set(ref _vsync, value); }
     /// <summary>The statistics overlay (frame rate, device) is shown.</summary>
     public bool ShowStatistics { get => _showStatistics; set => Set(ref _showStatistics, value); }
+
+    // ---- assist and display ----
+
+    /// <summary>Game speed in percent (one of <see cref="GameSpeeds"/>): below 100 the ride runs
+    /// slower and its runs count as assisted.</summary>
+    public int GameSpeed
+    {
+        get => _sessionGameSpeed ?? _gameSpeed;
+        set => SetSaved(ref _gameSpeed, ref _sessionGameSpeed, NearestGameSpeed(value));
+    }
+
+    /// <summary>A tap leans, the next tap lets go, for players who cannot hold a press for long.</summary>
+    public bool TogglePress
+    {
+        get => _sessionTogglePress ?? _togglePress;
+        set => SetSaved(ref _togglePress, ref _sessionTogglePress, value);
+    }
+
+    /// <summary>Interface size in percent (<see cref="MinUiScale"/>..<see cref="MaxUiScale"/>): every
+    /// screen control and label is drawn this much larger.</summary>
+    public int UiScale
+    {
+        get => _sessionUiScale ?? _uiScale;
+        set => SetSaved(ref _uiScale, ref _sessionUiScale, Math.Clamp(value, MinUiScale, MaxUiScale));
+    }
+
+    /// <summary>No opening sweep, no fireworks bursts, calmer dust, nothing flashing.</summary>
+    public bool ReducedMotion
+    {
+        get => _sessionReducedMotion ?? _reducedMotion;
+        set => SetSaved(ref _reducedMotion, ref _sessionReducedMotion, value);
+    }
+
+    /// <summary>A small picture shows each sound that matters to play (the stick's clack, the fall,
+    /// a coin, a new best).</summary>
+    public bool SoundCues
+    {
+        get => _sessionSoundCues ?? _soundCues;
+        set => SetSaved(ref _soundCues, ref _sessionSoundCues, value);
+    }
+
+    /// <summary>The saved values (what the file holds), under any session values.</summary>
+    public (int GameSpeed, bool TogglePress, int UiScale, bool ReducedMotion, bool SoundCues) Saved =>
+        (_gameSpeed, _togglePress, _uiScale, _reducedMotion, _soundCues);
+
+    /// <summary>Sets assist and display options for this session only (the command line): they win
+    /// over the saved ones, are not written, and give way once the player changes that option.
+    /// A null leaves an option as it is.</summary>
+    public void SetForSession(int? gameSpeed = null, bool? togglePress = null, int? uiScale = null, bool? reducedMotion = null, bool? soundCues = null)
+    {
+        if (gameSpeed is int g) _sessionGameSpeed = NearestGameSpeed(g);
+        if (uiScale is int u) _sessionUiScale = Math.Clamp(u, MinUiScale, MaxUiScale);
+        _sessionTogglePress = togglePress ?? _sessionTogglePress;
+        _sessionReducedMotion = reducedMotion ?? _sessionReducedMotion;
+        _sessionSoundCues = soundCues ?? _sessionSoundCues;
+        Version++;
+    }
+
+    /// <summary>The choosable game speed nearest to <paramref name="percent"/> (the faster of two as near).</summary>
+    public static int NearestGameSpeed(int percent)
+    {
+        int best = FullGameSpeed;
+        foreach (var g in GameSpeeds)
+            if (Math.Abs(g - percent) < Math.Abs(best - percent)) best = g;
+        return best;
+    }
 
     /// <summary>The window's last place, or null before the first window closed.</summary>
     public WindowMemory? Window
@@ -206,6 +287,16 @@ public sealed class Preferences
         other._left.CopyTo(_left, 0);
         other._right.CopyTo(_right, 0);
         _window = other._window;
+        _gameSpeed = other._gameSpeed;
+        _togglePress = other._togglePress;
+        _uiScale = other._uiScale;
+        _reducedMotion = other._reducedMotion;
+        _soundCues = other._soundCues;
+        _sessionGameSpeed = other._sessionGameSpeed;
+        _sessionTogglePress = other._sessionTogglePress;
+        _sessionUiScale = other._sessionUiScale;
+        _sessionReducedMotion = other._sessionReducedMotion;
+        _sessionSoundCues = other._sessionSoundCues;
         Version++;
     }
 
@@ -221,13 +312,25 @@ public sealed class Preferences
         _masterVolume.Equals(other._masterVolume) && _effectsVolume.Equals(other._effectsVolume) &&
         _mute == other._mute && _fullscreen == other._fullscreen && _vsync == other._vsync &&
         _showStatistics == other._showStatistics && _left.AsSpan().SequenceEqual(other._left) &&
-        _right.AsSpan().SequenceEqual(other._right) && _window == other._window;
+        _right.AsSpan().SequenceEqual(other._right) && _window == other._window &&
+        Saved == other.Saved && _sessionGameSpeed == other._sessionGameSpeed && _sessionTogglePress == other._sessionTogglePress &&
+        _sessionUiScale == other._sessionUiScale && _sessionReducedMotion == other._sessionReducedMotion &&
+        _sessionSoundCues == other._sessionSoundCues;
 
     private void SetVolume(ref float field, float value)
     {
         value = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
         if (field.Equals(value)) return;
         field = value;
+        Version++;
+    }
+
+    /// <summary>A change the player made: saved, and the session's value for it gone.</summary>
+    private void SetSaved<T>(ref T field, ref T? session, T value) where T : struct
+    {
+        if (session == null && EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        session = null;
         Version++;
     }
 

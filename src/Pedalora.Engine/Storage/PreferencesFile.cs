@@ -66,6 +66,7 @@ public sealed class PreferencesFile
     //   "version": 1,
     //   "masterVolume": 0.8, "effectsVolume": 1, "mute": false,
     //   "fullscreen": false, "vsync": true, "showStatistics": false,
+    //   "gameSpeed": 100, "togglePress": false, "uiScale": 100, "reducedMotion": false, "soundCues": false,
     //   "keys": { "left": ["Left", "A"], "right": ["Right", "D", "Space"] },
     //   "window": { "x": 80, "y": 60, "width": 1280, "height": 720, "maximized": false,
     //               "monitor": "DP-1", "monitorX": 0, "monitorY": 0, "monitorWidth": 1920, "monitorHeight": 1080 }
@@ -79,6 +80,12 @@ public sealed class PreferencesFile
         w.WriteBoolean("fullscreen", p.Fullscreen);
         w.WriteBoolean("vsync", p.VSync);
         w.WriteBoolean("showStatistics", p.ShowStatistics);
+        var saved = p.Saved;
+        w.WriteNumber("gameSpeed", saved.GameSpeed);
+        w.WriteBoolean("togglePress", saved.TogglePress);
+        w.WriteNumber("uiScale", saved.UiScale);
+        w.WriteBoolean("reducedMotion", saved.ReducedMotion);
+        w.WriteBoolean("soundCues", saved.SoundCues);
         w.WriteStartObject("keys");
         WriteKeys(w, "left", p.KeysFor(TouchSide.Left));
         WriteKeys(w, "right", p.KeysFor(TouchSide.Right));
@@ -127,6 +134,12 @@ public sealed class PreferencesFile
         if (Bool(root, "fullscreen") is bool full) p.Fullscreen = full;
         if (Bool(root, "vsync") is bool vsync) p.VSync = vsync;
         if (Bool(root, "showStatistics") is bool stats) p.ShowStatistics = stats;
+        // a speed or size between the choices is taken to the nearest one
+        if (Percent(root, "gameSpeed") is int speed) p.GameSpeed = speed;
+        if (Bool(root, "togglePress") is bool toggle) p.TogglePress = toggle;
+        if (Percent(root, "uiScale") is int scale) p.UiScale = scale;
+        if (Bool(root, "reducedMotion") is bool calm) p.ReducedMotion = calm;
+        if (Bool(root, "soundCues") is bool cues) p.SoundCues = cues;
 
         if (root.TryGetProperty("keys", out var keys))
         {
@@ -157,6 +170,14 @@ public sealed class PreferencesFile
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d))
             throw new DamagedFileException($"\"{name}\" is not a number");
         return (float)Math.Clamp(d, 0, 1);
+    }
+
+    private static int? Percent(JsonElement obj, string name)
+    {
+        if (!obj.TryGetProperty(name, out var e)) return null;
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d))
+            throw new DamagedFileException($"\"{name}\" is not a number");
+        return (int)Math.Round(Math.Clamp(d, 0, 1000));
     }
 
     private static bool? Bool(JsonElement obj, string name)

@@ -60,6 +60,13 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     public const float NoticeSeconds = 5f;
     public const string LinkFailedNotice = "This page could not be opened on this computer.";
 
+    /// <summary>The game-over screen's note that the run was ridden below full game speed.</summary>
+    public GameObject? mAssistBadge;
+    public Text? mAssistBadgeText;
+
+    /// <summary>What the game-over screen says of a run ridden at <paramref name="gameSpeed"/> percent.</summary>
+    public static string AssistText(int gameSpeed) => $"Assisted run: {gameSpeed} % game speed";
+
     private readonly string?[] _shownLinks = new string?[3];
     private bool _linksPlaced;
     private double _noticeUntil = double.NegativeInfinity;
@@ -247,6 +254,9 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
         if (mGiftCoinCount != null) mGiftCoinCount.Enabled = false;
         if (mDailyBonusCoin != null) mDailyBonusCoin.Enabled = false;
         mGameoverAnimator?.SetBool(ShowGameoverParameter, true);
+        bool assisted = mLevelManager is { RunIsAssisted: true };
+        if (assisted && mAssistBadgeText != null) mAssistBadgeText.Value = AssistText(mLevelManager!.CurrentRun.GameSpeed);
+        mAssistBadge?.SetActive(assisted);
         var elapsed = getTimeSpanElapsedLastBonus();
         if (IsDue(elapsed)) hideTimerDailyBonus();
         else showTimerDailyBonus();
@@ -296,7 +306,8 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     {
         var elapsed = getTimeSpanElapsedLastBonus();
         if (dailyBonusTimerText != null) dailyBonusTimerText.Value = CountdownText(elapsed);
-        yield return new WaitForSeconds(1f);
+        // a second of real time while the clock runs, at any game speed: the gift keeps the wall's pace
+        yield return new WaitForSeconds(LevelManager.GameSecondsFor(1f));
         if (!IsDue(elapsed)) _countdown = StartCoroutine(dailyBonusTimer());
         else hideTimerDailyBonus();
     }
@@ -304,7 +315,7 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     /// <summary>Waits 0.1 s of game time (the buttons have stepped aside), then captures and shares.</summary>
     public IEnumerator takeScreenshotAfterDelay()
     {
-        yield return new WaitForSeconds(0.1f);
+        yield return new WaitForSeconds(LevelManager.GameSecondsFor(0.1f));
         mSharing?.shareScreenShot();
     }
 

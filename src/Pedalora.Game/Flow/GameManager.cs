@@ -36,6 +36,7 @@ public sealed class GameManager : Behaviour
     public STATE mCurrentGameState = STATE.MAIN_MENU;
 
     public string HIGHSCORE_KEY = StoredKeys.Highscore;
+    public string HIGHSCORE_ASSISTED_KEY = StoredKeys.HighscoreAssisted;
     public string SHOW_TUTORIAL = StoredKeys.ShowTutorial;
     public string LAST_BONUS_DATE = StoredKeys.LastBonusDate;
     public string COIN_COUNT = StoredKeys.CoinCount;

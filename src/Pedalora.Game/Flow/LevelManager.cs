@@ -86,6 +86,21 @@ public sealed class LevelManager : Behaviour
     /// <summary>Called at each game over of a recorded run with its replay and whether it is a new best.</summary>
     public event Action<Replay, bool>? RunRecorded;
 
+    /// <summary>The run in play is ridden below full game speed: its best is kept apart.</summary>
+    public bool RunIsAssisted => HasRun && Recorder != null && CurrentRun.GameSpeed is > 0 and < Preferences.FullGameSpeed;
+
+    /// <summary>The clock's pace while the run in play rides: its game speed (a replay rides at its
+    /// own pace whatever it was recorded at: the ride is the same step for step). The physics step
+    /// keeps its length, only fewer steps run each second.</summary>
+    public float RunTimeScale => RunIsAssisted ? CurrentRun.GameSpeed / 100f : 1f;
+
+    /// <summary>Game seconds that take <paramref name="realSeconds"/> at the clock's pace now, for
+    /// waits that belong to the screens, not the ride (they stand still while the clock does).</summary>
+    public static float GameSecondsFor(float realSeconds) => realSeconds * (Time.TimeScale > 0f ? Time.TimeScale : 1f);
+
+    /// <summary>The stored-settings key of the best that the run in play is measured against.</summary>
+    public string BestKey => RunIsAssisted ? StoredKeys.InUse.HighscoreAssisted : StoredKeys.InUse.Highscore;
+
     /// <summary>Once when the object starts: freeze the clock, hide the tutorial prompt, and on a
     /// first launch note the time the gift countdown starts from.</summary>
     public override void Start()
@@ -99,8 +114,10 @@ public sealed class LevelManager : Behaviour
         // the run report starts from what is stored
         var figures = RunFigures.Current;
         figures.Set("bestKm", store.GetFloat(StoredKeys.InUse.Highscore, 0f));
+        figures.Set("bestAssistedKm", store.GetFloat(StoredKeys.InUse.HighscoreAssisted, 0f));
+        figures.Set("gameSpeed", Preferences.Current.GameSpeed);
         figures.Set("coinCount", store.GetInt(StoredKeys.InUse.CoinCount, 0));
-        foreach (var name in new[] { "coinsCollected", "markersCrossed", "highscoreCelebrations", "coinsSpent" })
+        foreach (var name in new[] { "coinsCollected", "markersCrossed", "highscoreCelebrations", "coinsSpent", "assistedRuns" })
             if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
         figures.Set("gameLevel", GameManager.instance?.getCurrentGameLevel() ?? 1);
     }
@@ -108,13 +125,13 @@ public sealed class LevelManager : Behaviour
     // ---- run start, game over, restart ----
 
     /// <summary>The setup of a new run from the player's choices: the given seed, the stored cycle
-    /// and outfit, the runtime's step length.</summary>
+    /// and outfit, the runtime's step length and the game speed in effect.</summary>
     public RunSetup setupFromStore(ulong seed)
     {
         int cycle = mCycleSpawnController?.storedCycleIndex() ?? 0;
         int outfit = StoredSettings.Current.GetInt(StoredKeys.InUse.DressIndex, 0);
         if (outfit < 0 || outfit >= RiderOutfits.All.Count) outfit = 0;
-        return new RunSetup(seed, cycle, outfit, Time.FixedDeltaTime);
+        return new RunSetup(seed, cycle, outfit, Time.FixedDeltaTime, Preferences.Current.GameSpeed);
     }
 
     /// <summary>Lays out a new run from its setup, the same way whether it is played, restarted or
@@ -165,7 +182,18 @@ public sealed class LevelManager : Behaviour
         mStartAnimCameraController?.startShowingStartAnim();
         mAudioManager?.stopCyclePaddleAudioClip();
         GameServices.Analytics.LogEvent("game_start");
-        RunFigures.Current.Increment("runs");
+        CountRun();
+    }
+
+    /// <summary>A run begun: counted, as an assisted run when it rides below full speed; the best
+    /// display shows the best this run is measured against.</summary>
+    private void CountRun()
+    {
+        var figures = RunFigures.Current;
+        figures.Increment("runs");
+        figures.Set("gameSpeed", CurrentRun.GameSpeed);
+        if (RunIsAssisted) figures.Increment("assistedRuns");
+        mScoreController?.showBest(StoredSettings.Current.GetFloat(BestKey, 0f), RunIsAssisted);
     }
 
     /// <summary>The opening sweep has ended: follow the cycle, show the score, switch the label on.</summary>
@@ -187,10 +215,11 @@ public sealed class LevelManager : Behaviour
             hideTutorialCanvas();
             store.SetInt(StoredKeys.InUse.ShowTutorial, 1);
         }
-        if (!(distance > store.GetFloat(StoredKeys.InUse.Highscore, 0f))) return;
+        string bestKey = BestKey;
+        if (!(distance > store.GetFloat(bestKey, 0f))) return;
         mScoreController?.updateHighscoreText(distance);
         if (distance <= 0.3f || isHighscoreAnimPlayed) return;
-        if (distance > store.GetFloat(StoredKeys.InUse.Highscore, 0f))
+        if (distance > store.GetFloat(bestKey, 0f))
         {
             onNewHighScore(distance);
             isHighscoreAnimPlayed = true;
@@ -256,10 +285,13 @@ public sealed class LevelManager : Behaviour
         rider?.setCharacterStateGrounded();
 
         var store = StoredSettings.Current;
-        bool newBest = totalDistanceCovered > store.GetFloat(StoredKeys.InUse.Highscore, 0f);
-        if (newBest) store.SetFloat(StoredKeys.InUse.Highscore, totalDistanceCovered);
+        // an assisted run is measured against the assisted best and kept off the board of full-speed runs
+        bool assisted = RunIsAssisted;
+        string bestKey = BestKey;
+        bool newBest = totalDistanceCovered > store.GetFloat(bestKey, 0f);
+        if (newBest) store.SetFloat(bestKey, totalDistanceCovered);
         int metres = (int)(totalDistanceCovered * 1000f);
-        mLeaderBoardManager?.updateHighscoreLeaderBoard(metres);
+        if (!assisted) mLeaderBoardManager?.updateHighscoreLeaderBoard(metres);
         EndRun(metres, newBest);
 
         var head = mCycleSpawnController?.getCycleController()?.getHeadAnimator();
@@ -271,6 +303,7 @@ public sealed class LevelManager : Behaviour
         figures.Increment("gameOvers");
         figures.Append("runKm", totalDistanceCovered);
         figures.Set("bestKm", store.GetFloat(StoredKeys.InUse.Highscore, 0f));
+        figures.Set("bestAssistedKm", store.GetFloat(StoredKeys.InUse.HighscoreAssisted, 0f));
     }
 
     /// <summary>The run in play ended (its game over): the result, and the replay when the run was recorded.</summary>
@@ -299,7 +332,7 @@ public sealed class LevelManager : Behaviour
         resetViewForRun();
         mAudioManager?.stopCyclePaddleAudioClip();
         GameServices.Analytics.LogEvent("game_restart");
-        RunFigures.Current.Increment("runs");
+        CountRun();
     }
 
     /// <summary>A replay's run: laid out like any run from the replay's setup, with the replay's presses;
@@ -351,7 +384,7 @@ public sealed class LevelManager : Behaviour
     /// (purchases may have lowered it) and the selection scene unloads.</summary>
     public void onCycleSelectionClosed()
     {
-        Time.TimeScale = 1f;
+        Time.TimeScale = RunTimeScale;
         mScoreCanvas?.SetActive(true);
         mGameOverCanvas?.SetActive(true);
         mScoreController?.updateCoinText(StoredSettings.Current.GetInt(StoredKeys.InUse.CoinCount, 0));

@@ -13,7 +13,7 @@ public static class ProgressRules
     public static string? Check(string key, object value) => key switch
     {
         StoredKeys.CoinCount => value is int coins ? (coins < 0 ? "is below zero" : null) : "is not a whole number of coins",
-        StoredKeys.Highscore => value is float best
+        StoredKeys.Highscore or StoredKeys.HighscoreAssisted => value is float best
             ? (float.IsFinite(best) && best >= 0f && best <= MaxBestKm ? null : "is not a distance")
             : "is not a distance",
         StoredKeys.CycleIndex or StoredKeys.DressIndex => value is int i ? (i < 0 ? "is below zero" : null) : "is not an index",

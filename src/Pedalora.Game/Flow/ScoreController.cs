@@ -45,6 +45,19 @@ public sealed class ScoreController : Behaviour
         if (mCoinText != null) mCoinText.Value = FormatCoins(coin);
     }
 
+    /// <summary>At a run's start: the best this run is measured against (the assisted best for a run
+    /// below full game speed, marked so), written at once.</summary>
+    public void showBest(float best, bool assisted)
+    {
+        if (mBestCaption != null) mBestCaption.Value = assisted ? AssistedCaption : BestCaption;
+        lastUpdateTime = -5f;
+        updateHighscoreText(best);
+    }
+
+    public const string BestCaption = "BEST", AssistedCaption = "BEST ASSISTED";
+    /// <summary>The caption before the best distance.</summary>
+    public Text? mBestCaption;
+
     public void showScoreCanvas() => mScoreAnimator?.SetBool(ShowParameter, true);
 
     public void hideScoreCanvas() => mScoreAnimator?.SetBool(ShowParameter, false);

@@ -7,6 +7,9 @@ public static class StoredKeys
 {
     /// <summary>The best distance, kilometres (float).</summary>
     public const string Highscore = "highscore";
+    /// <summary>The best distance of the runs ridden below full game speed, kilometres (float); the
+    /// full-speed best stays under <see cref="Highscore"/>, where it always was.</summary>
+    public const string HighscoreAssisted = "highscore_assisted";
     /// <summary>1 once the tutorial was shown (int).</summary>
     public const string ShowTutorial = "show_tutorial";
     /// <summary>When the last daily gift was claimed (text).</summary>
@@ -31,6 +34,7 @@ public static class StoredKeys
     public static class InUse
     {
         public static string Highscore => GameManager.instance?.HIGHSCORE_KEY ?? StoredKeys.Highscore;
+        public static string HighscoreAssisted => GameManager.instance?.HIGHSCORE_ASSISTED_KEY ?? StoredKeys.HighscoreAssisted;
         public static string ShowTutorial => GameManager.instance?.SHOW_TUTORIAL ?? StoredKeys.ShowTutorial;
         public static string LastBonusDate => GameManager.instance?.LAST_BONUS_DATE ?? StoredKeys.LastBonusDate;
         public static string CoinCount => GameManager.instance?.COIN_COUNT ?? StoredKeys.CoinCount;

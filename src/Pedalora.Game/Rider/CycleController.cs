@@ -119,7 +119,9 @@ public sealed class CycleController : Behaviour
     {
         if (hasUserTouchedScreenFirstTime)
         {
-            if (Time.TimeScale != 1f) Time.TimeScale = 1f;
+            // the run's game speed: below 100 % fewer physics steps run each second, each as long as ever
+            float scale = mLevelManager?.RunTimeScale ?? 1f;
+            if (Time.TimeScale != scale) Time.TimeScale = scale;
         }
         else if (Time.TimeScale != 0f)
         {

@@ -39,7 +39,7 @@ public sealed class Sharing : Behaviour
     /// <summary>Waits for the capture to be written, then opens the share sheet with the picture.</summary>
     public IEnumerator shareScreenShotDevice()
     {
-        yield return new WaitForSeconds(0.5f);
+        yield return new WaitForSeconds(Flow.LevelManager.GameSecondsFor(0.5f));
         // the capture lands in the game's data folder; a game without one (tests) names the file alone
         string path = DataFolder.Current is { } folder ? folder.Path + "/" + filename : filename;
         Debug.Log("Share screenshot at path: " + path);

@@ -31,6 +31,16 @@ public sealed class Options
     public double ClockOffsetHours { get; set; }
     public bool Fuzz { get; set; }
     public bool Sandbox { get; set; }
+    /// <summary>Assist and display options for this session only (null: the player's own choice).</summary>
+    public int? GameSpeed { get; set; }
+    public bool? TogglePress { get; set; }
+    public int? UiScale { get; set; }
+    public bool? ReducedMotion { get; set; }
+    public bool? SoundCues { get; set; }
+
+    /// <summary>Gives the session's assist and display options to the preferences (never written to their file).</summary>
+    public void ApplyForSession(Engine.Storage.Preferences preferences) =>
+        preferences.SetForSession(GameSpeed, TogglePress, UiScale, ReducedMotion, SoundCues);
 
     public const string HelpText = """
 Pedalora - ride a one-wheel cycle over endless hills.
@@ -55,6 +65,12 @@ Usage: Pedalora [options]
   --clock-offset HOURS     shift the wall clock the game reads by HOURS (may be negative)
   --fuzz                   press random points of the screen at random times (headless testing)
   --sandbox                show the engine sandbox scene instead of the game
+  --game-speed PCT         ride at 100, 90, 80, 70, 60 or 50 % speed this session (below 100 the
+                           runs count as assisted)
+  --toggle-press           a tap leans, the next tap lets go (this session)
+  --ui-scale PCT           draw the screens' controls and labels at 100..200 % (this session)
+  --reduced-motion         no opening sweep, no fireworks bursts, calmer dust (this session)
+  --sound-cues             show a small picture for the sounds that matter to play (this session)
   --help                   show this text
   --version                show the version
 
@@ -134,6 +150,22 @@ Without --frames or --seconds a headless run lasts 600 frames (10 s).
                     break;
                 }
                 case "--autopilot-delay": o.AutopilotDelayMs = (int)ParseLong(a, Next("milliseconds"), 0, 10_000); break;
+                case "--game-speed":
+                {
+                    var v = Next("a percentage (100, 90, 80, 70, 60 or 50)");
+                    int pct = (int)ParseLong(a, v.TrimEnd('%'), 0, 1000);
+                    if (Array.IndexOf(Engine.Storage.Preferences.GameSpeeds, pct) < 0)
+                        throw new UsageException($"--game-speed: {pct} is not a game speed (100, 90, 80, 70, 60 or 50).");
+                    o.GameSpeed = pct;
+                    break;
+                }
+                case "--ui-scale":
+                    o.UiScale = (int)ParseLong(a, Next("a percentage from 100 to 200").TrimEnd('%'),
+                        Engine.Storage.Preferences.MinUiScale, Engine.Storage.Preferences.MaxUiScale);
+                    break;
+                case "--toggle-press": o.TogglePress = true; break;
+                case "--reduced-motion": o.ReducedMotion = true; break;
+                case "--sound-cues": o.SoundCues = true; break;
                 case "--clock-offset": o.ClockOffsetHours = ParseDouble(a, Next("hours"), -1e6, 1e6); break;
                 default:
                     throw new UsageException($"Unknown option '{a}'. Try --help.");

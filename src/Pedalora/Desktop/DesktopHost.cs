@@ -67,6 +67,7 @@ public static class DesktopHost
         // the player's preferences first: the window opens at its remembered size
         var file = PreferencesFile.Open(session.DataFolder, out var prefs);
         if (o.Fullscreen) prefs.Fullscreen = true; // the command line wins over the remembered mode
+        o.ApplyForSession(prefs); // and over the assist and display options, for this session only
         var (width, height) = WindowPlacement.InitialSize(prefs.Window, o.SizeGiven, o.Width, o.Height);
         Stopwatch opened;
         try

@@ -78,6 +78,9 @@ public sealed class GameSession : IDisposable
         rt.ClockOffset = TimeSpan.FromHours(options.ClockOffsetHours);
         rt.Input.ScreenWidth = options.Width;
         rt.Input.ScreenHeight = options.Height;
+        // the command line's assist and display options hold for this session (a window gives them to
+        // the preferences it loads as well)
+        options.ApplyForSession(Preferences.Of(rt));
 
         // the game's stored settings and outside services live in the chosen data folder
         Engine.Storage.DataFolder.Install(rt, dataFolder);

@@ -17,6 +17,11 @@ public class PreferencesFileTests
             Fullscreen = true,
             VSync = false,
             ShowStatistics = true,
+            GameSpeed = 60,
+            TogglePress = true,
+            UiScale = 175,
+            ReducedMotion = true,
+            SoundCues = true,
             Window = new WindowMemory(1930, -40, 1024, 640, true, "HDMI-1 \"right\"", 1920, -100, 2560, 1440),
         };
         p.SetKeys(TouchSide.Left, new[] { Key.Q, Key.LeftShift });
@@ -58,6 +63,8 @@ public class PreferencesFileTests
                      "{\"version\":2}",
                      "{\"version\":1,\"masterVolume\":\"loud\"}",
                      "{\"version\":1,\"mute\":1}",
+                     "{\"version\":1,\"gameSpeed\":\"slow\"}",
+                     "{\"version\":1,\"reducedMotion\":\"yes\"}",
                      "{\"version\":1,\"keys\":[\"A\"]}",
                      "{\"version\":1,\"keys\":{\"left\":[\"Banana\"]}}",
                      "{\"version\":1,\"keys\":{\"left\":[\"65\"]}}",
@@ -108,6 +115,7 @@ public class PreferencesFileTests
         Assert.Equal(StoredFileState.Loaded, file.LoadState);
         Assert.Equal(1f, p.MasterVolume);
         Assert.Equal(0f, p.EffectsVolume);
+        Assert.Equal(100, p.GameSpeed); // not in the file: the default
         // a key on both halves stays on the left; repeats count once; three keys a half at most
         Assert.Equal(new[] { Key.Space, Key.Q }, p.KeysFor(TouchSide.Left));
         Assert.Equal(new[] { Key.E, Key.R, Key.T }, p.KeysFor(TouchSide.Right));
@@ -196,5 +204,44 @@ public class PreferenceKeyTests
         Assert.False(Preferences.Of(rt).ShowStatistics);
         Preferences.Install(rt, p);
         Assert.True(Preferences.Current.ShowStatistics);
+    }
+
+    [Theory]
+    [InlineData(73, 70, 250, 200)]
+    [InlineData(10, 50, 40, 100)]
+    [InlineData(96, 100, 137, 137)]
+    public void A_speed_between_the_choices_takes_the_nearest_and_a_size_is_held_in_range(int speed, int speedRead, int size, int sizeRead)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(Preferences.FileName), $"{{\"version\":1,\"gameSpeed\":{speed},\"uiScale\":{size}}}");
+        using var rt = new Runtime();
+        var file = PreferencesFile.Open(dir.Path, out var p);
+        Assert.Equal(StoredFileState.Loaded, file.LoadState);
+        Assert.Equal(speedRead, p.GameSpeed);
+        Assert.Equal(sizeRead, p.UiScale);
+    }
+
+    [Fact]
+    public void Options_set_for_the_session_are_not_written_and_give_way_to_the_players_change()
+    {
+        using var dir = new TempFolder();
+        using var rt = new Runtime();
+        var file = PreferencesFile.Open(dir.Path, out var p);
+        p.GameSpeed = 90;
+        p.SetForSession(gameSpeed: 50, togglePress: true, uiScale: 150, reducedMotion: true, soundCues: true);
+        Assert.Equal((50, true, 150, true, true), (p.GameSpeed, p.TogglePress, p.UiScale, p.ReducedMotion, p.SoundCues));
+        Assert.True(file.Save(p));
+        PreferencesFile.Open(dir.Path, out var read);
+        Assert.Equal((90, false, 100, false, false), (read.GameSpeed, read.TogglePress, read.UiScale, read.ReducedMotion, read.SoundCues));
+
+        // the player sets the speed on the settings screen: that is saved, the other session values stay
+        int version = p.Version;
+        p.GameSpeed = 80;
+        Assert.True(p.Version > version);
+        Assert.Equal(80, p.GameSpeed);
+        Assert.True(p.TogglePress);
+        Assert.True(file.Save(p));
+        PreferencesFile.Open(dir.Path, out read);
+        Assert.Equal((80, false), (read.GameSpeed, read.TogglePress));
     }
 }

@@ -35,11 +35,13 @@ public class DailyGiftTests
         Assert.Equal(1, f.Log.CountStartingWith("Gameover show bonus : 1.00:00:00"));
     }
 
-    [Fact]
-    public void Game_over_before_the_gift_is_due_counts_down_once_a_second_and_shows_the_gift_when_due()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)] // after a run at half game speed: the gift keeps the wall's pace all the same
+    public void Game_over_before_the_gift_is_due_counts_down_once_a_second_and_shows_the_gift_when_due(float timeScale)
     {
         using var f = new ScreensFixture(x => x.LastBonusDate = ScreensFixture.DateText(x.Now.AddSeconds(-3)));
-        f.GameOver();
+        f.GameOver(timeScale);
         var timer = f.Buttons.dailyBonusTimerText!;
         Assert.False(f.GameOverAnimator.GetBool(ButtonController.GiftBonusParameter));
         Assert.True(f.Buttons.IsCountdownRunning);
@@ -49,7 +51,7 @@ public class DailyGiftTests
 
         f.Now = f.Now.AddSeconds(1);
         f.Seconds(0.5f);
-        Assert.Equal("23:59:56", timer.Value); // the next tick is a second of game time away
+        Assert.Equal("23:59:56", timer.Value); // the next tick is a second of real time away
         f.Seconds(0.55f);
         Assert.Equal("23:59:55", timer.Value);
 

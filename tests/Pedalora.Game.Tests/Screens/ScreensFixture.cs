@@ -128,13 +128,14 @@ public sealed class ScreensFixture : IDisposable
 
     public static string DateText(DateTime t) => t.ToString(LevelManager.BonusDateFormat, CultureInfo.InvariantCulture);
 
-    /// <summary>The run ends: the state the rider's contact sets, then the hub's game-over sequence.</summary>
-    public void GameOver()
+    /// <summary>The run ends: the state the rider's contact sets, then the hub's game-over sequence, with the clock at <paramref name="timeScale"/>.</summary>
+    public void GameOver(float timeScale = 1f)
     {
         State = GameManager.STATE.GAME_OVER;
         Runtime.MakeCurrent();
+        // as the cycle's clock rule has it after a run (below 1 for a run at a slower game speed)
+        Runtime.Time.TimeScale = timeScale;
         Hub.onGameOver();
-        Runtime.Time.TimeScale = 1f; // as the cycle's clock rule has it after a run
         Frame();
     }
 

@@ -25,6 +25,24 @@ public class CommandLineTests
         Assert.Equal(message, Assert.Throws<UsageException>(() => Options.Parse(args)).Message);
 
     [Fact]
+    public void The_assist_options_are_read_for_the_session()
+    {
+        var o = Options.Parse(new[] { "--game-speed", "70", "--toggle-press", "--ui-scale", "150%", "--reduced-motion", "--sound-cues" });
+        Assert.Equal((70, true, 150, true, true), (o.GameSpeed, o.TogglePress, o.UiScale, o.ReducedMotion, o.SoundCues));
+        var none = Options.Parse(Array.Empty<string>());
+        Assert.Equal((null, null, null, null, null), (none.GameSpeed, none.TogglePress, none.UiScale, none.ReducedMotion, none.SoundCues));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--game-speed", "75" }, "--game-speed: 75 is not a game speed (100, 90, 80, 70, 60 or 50).")]
+    [InlineData(new[] { "--game-speed", "fast" }, "--game-speed: 'fast' is not a whole number.")]
+    [InlineData(new[] { "--game-speed" }, "--game-speed needs a percentage (100, 90, 80, 70, 60 or 50).")]
+    [InlineData(new[] { "--ui-scale", "250" }, "--ui-scale: 250 is out of range (100..200).")]
+    [InlineData(new[] { "--ui-scale", "99" }, "--ui-scale: 99 is out of range (100..200).")]
+    public void A_bad_assist_value_is_refused(string[] args, string message) =>
+        Assert.Equal(message, Assert.Throws<UsageException>(() => Options.Parse(args)).Message);
+
+    [Fact]
     public void The_program_refuses_a_bad_value_in_one_line_with_exit_code_2()
     {
         var (code, stdout, stderr) = WindowSmokeTests.RunProgram(new[] { "--headless", "--log-level", "loud" });

@@ -68,4 +68,22 @@ public class RunReportTests
         Assert.Equal(asked, report.ContainsKey("samples"));
         if (asked) Assert.Equal(1, ((List<Dictionary<string, object>>)report["samples"])[0]["minute"]);
     }
+
+    [Theory]
+    [InlineData(null, 100, 0)]
+    [InlineData("60", 60, 1)]
+    public void The_report_gives_the_game_speed_and_counts_the_assisted_runs(string? speed, int gameSpeed, int assisted)
+    {
+        using var dir = new TempDir();
+        var args = new List<string> { "--headless", "--seconds", "20", "--seed", "3", "--autopilot", "--data-dir", dir.Path };
+        if (speed != null) args.AddRange(new[] { "--game-speed", speed });
+        using var session = GameSession.Create(Options.Parse(args));
+        Assert.Equal(0, Headless.HeadlessHost.Run(session));
+        var report = session.Report.Build(session.Runtime);
+        Assert.Equal(gameSpeed, Convert.ToInt32(report["gameSpeed"]));
+        Assert.True(Convert.ToInt32(report["runs"]) >= 1);
+        Assert.Equal(assisted * Convert.ToInt32(report["runs"]), Convert.ToInt32(report["assistedRuns"]));
+        // the command line's speed is for the session: nothing of it is written for the next
+        Assert.False(File.Exists(Path.Combine(dir.Path, Engine.Storage.Preferences.FileName)));
+    }
 }

@@ -34,6 +34,7 @@ public static class MenuTemplates
     public const string CopyMessageButton = "Copy Message Button";
     public const string CopyPathButton = "Copy Path Button";
     public const string OpenFolderButton = "Open Folder Button";
+    public const string AssistBadge = "Assist Badge";
 
     /// <summary>Seconds the game-over screen waits before it slides in, so the fall is seen first.</summary>
     public const float GameOverDelay = 0.6f;
@@ -238,6 +239,21 @@ public static class MenuTemplates
         var timerText = Label(timer, "24:00:00", 38, BodyText, bold: true);
         timerText.WordWrap = false;
         buttons.dailyBonusTimerText = timerText;
+
+        // a run ridden below full game speed says so, on an opaque card at the top (clear of the
+        // score layer's corners and the buttons the crash is framed above)
+        var badge = Rect(content, AssistBadge, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(420, 50));
+        var badgeCard = Panel(badge, Color.White, 25f);
+        badgeCard.RaycastTarget = false;
+        badgeCard.OutlineColor = Palette.TextOutline;
+        badgeCard.OutlineWidth = 3f;
+        var badgeText = Rect(badge, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(396, 44));
+        var bt = Label(badgeText, "", 24, BodyText, bold: true);
+        bt.WordWrap = false;
+        bt.ShrinkToFit = true;
+        buttons.mAssistBadge = badge;
+        buttons.mAssistBadgeText = bt;
+        badge.SetActive(false);
 
         // the shop: cycles and outfits to buy and choose
         var shop = Round(content, GiftBoxButton, "icon-shop", "Shop", Palette.Amber, new Vector2(0, 0.5f), new Vector2(ShopHiddenX, 40), 116f);

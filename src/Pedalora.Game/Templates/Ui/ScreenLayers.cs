@@ -80,6 +80,7 @@ public static class ScreenLayers
         var score = canvasObject.AddComponent<ScoreController>();
         score.mScoreAnimator = animator;
         score.mHighscoreText = highscore;
+        score.mBestCaption = captionText;
         score.mCoinText = coinText;
         return score;
     }
