@@ -100,6 +100,10 @@ public sealed class StartAnimCameraController : Behaviour
         }
         else
         {
+            // the last frame lands exactly on the riding view and zoom (the frame before stopped a
+            // frame's share short of them), where a restart puts the cameras too
+            Sweep(cameraGroup1, cameraGroup1InitialPosition, cameraGroup1InitialSize, mCameraGroup1FinalPosition, mCameraGroup1FinalZoom, 1f);
+            Sweep(cameraGroup2, cameraGroup2InitialPosition, cameraGroup2InitialSize, mCameraGroup2FinalPosition, mCameraGroup2FinalZoom, 1f);
             showStartAnim = false;
             mLevelManager?.onStartAnimCompleted();
         }
@@ -110,8 +114,9 @@ public sealed class StartAnimCameraController : Behaviour
         for (int i = 0; i < group.Count; i++)
         {
             var s = start[i];
-            group[i].Transform.LocalPosition = s + (final - s) * t + new Vector3(0f, 0f, s.Z);
-            group[i].OrthographicSize = size[i] + (zoom - size[i]) * t;
+            bool end = t >= 1f;
+            group[i].Transform.LocalPosition = (end ? final : s + (final - s) * t) + new Vector3(0f, 0f, s.Z);
+            group[i].OrthographicSize = end ? zoom : size[i] + (zoom - size[i]) * t;
         }
     }
 }

@@ -174,6 +174,32 @@ public class CameraTests
 
 public class OpeningSweepTests
 {
+    public static TheoryData<int, int> WindowShapes() => new() { { 1280, 720 }, { 1024, 768 }, { 720, 1280 }, { 2560, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void After_a_restart_every_camera_stands_where_the_first_run_of_a_launch_stood(int width, int height)
+    {
+        using var h = GameHarness.Scene(width: width, height: height);
+        h.Play();
+        var cameras = new[] { "MainCamera", "ground_cam", "coin_cam", "bgobject_cam", "cloud_cam" }
+            .Select(tag => h.Runtime.FindWithTag(tag)!.GetComponent<Camera>()!).ToArray();
+        // what each camera shows: where it looks and how much (an orthographic camera's depth shows nothing)
+        (float X, float Y, float Size)[] View() => cameras.Select(c => (c.Transform.Position.X, c.Transform.Position.Y, c.OrthographicSize)).ToArray();
+        var first = View();
+        Assert.Equal(CameraFraming.For(width / (float)height).RideZoom, cameras[0].OrthographicSize);
+
+        h.Fingers.Down(3, h.Right); // held: the rider is thrown within seconds
+        Assert.True(h.FrameUntil(() => h.State == GameManager.STATE.GAME_OVER, 60 * 10));
+        h.Fingers.Up(3);
+        h.Frame(150);
+        h.Click(Pedalora.Game.Templates.Screens.MenuTemplates.RestartButton);
+        h.Frame(30); // the clock waits for the first press
+        Assert.Equal(first, View());
+        h.StartClock();
+        Assert.Equal(first[0].Y, cameras[0].Transform.Position.Y, 2); // no jerk at the first press
+    }
+
     private static (GameHarness H, StartAnimCameraController Sweep, Camera Ride, Camera Back) Fixture(float animTime = 1f, bool empty = false)
     {
         var h = GameHarness.Ride(state: GameManager.STATE.MAIN_MENU);
@@ -223,24 +249,24 @@ public class OpeningSweepTests
         Assert.InRange(frames, 60, 61);
         Assert.Equal(1, h.Count("Start start anim"));
         Assert.InRange(h.Count("Show start anim"), 58, 60);
-        // the last moving frame was just short of the end
+        // the sweep ends exactly on the riding view and zoom, where a restart puts the cameras
         var final = sweep.mCameraGroup1FinalPosition;
-        Assert.InRange(ride.OrthographicSize, 5f, 5.1f);
-        Assert.InRange(ride.Transform.Position.X, final.X - 0.2f, final.X);
-        Assert.InRange(back.OrthographicSize, 6f, 6.05f);
+        Assert.Equal(5f, ride.OrthographicSize);
+        Assert.Equal(new Vector2(final.X, final.Y), new Vector2(ride.Transform.Position.X, ride.Transform.Position.Y));
+        Assert.Equal(6f, back.OrthographicSize);
         Assert.True(h.Cycle.isDistanceTextShown());
     }
 
     [Fact]
-    public void A_frame_past_the_end_finishes_at_once_without_a_last_move()
+    public void A_frame_past_the_end_lands_on_the_riding_view_at_once()
     {
         var (h, sweep, ride, _) = Fixture(animTime: 0.05f);
         using var _h = h;
-        var before = ride.Transform.Position;
         sweep.startShowingStartAnim();
         h.Runtime.Frame(0.09f);
-        Assert.Equal(before, ride.Transform.Position);
-        Assert.Equal(7f, ride.OrthographicSize);
+        var final = sweep.mCameraGroup1FinalPosition;
+        Assert.Equal(new Vector2(final.X, final.Y), new Vector2(ride.Transform.Position.X, ride.Transform.Position.Y));
+        Assert.Equal(5f, ride.OrthographicSize);
         Assert.True(sweep.mCameraController!.startTracking);
         Assert.Equal(0, h.Count("Show start anim"));
     }

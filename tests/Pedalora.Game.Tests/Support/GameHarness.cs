@@ -23,22 +23,25 @@ public sealed class GameHarness : IDisposable
 
     public Runtime Runtime { get; }
     public MemoryLogSink Log { get; } = new();
-    public StoredSettings Settings { get; } = StoredSettings.InMemory();
+    public StoredSettings Settings { get; }
     public Fingers Fingers { get; } = new();
 
-    private GameHarness(int seed)
+    private GameHarness(int seed, StoredSettings? store = null, int width = ScreenWidth, int height = ScreenHeight)
     {
+        Settings = store ?? StoredSettings.InMemory();
         Runtime = new Runtime(seed);
         Runtime.Log.AddSink(Log);
-        Runtime.Input.ScreenWidth = ScreenWidth;
-        Runtime.Input.ScreenHeight = ScreenHeight;
+        Runtime.Input.ScreenWidth = width;
+        Runtime.Input.ScreenHeight = height;
         StoredSettings.Install(Runtime, Settings);
     }
 
-    /// <summary>The game scene, as the program loads it.</summary>
-    public static GameHarness Scene(Action<StoredSettings>? settings = null, int seed = 1)
+    /// <summary>The game scene, as the program loads it (with the given store, a file's for a relaunch;
+    /// in memory by default).</summary>
+    public static GameHarness Scene(Action<StoredSettings>? settings = null, int seed = 1, StoredSettings? store = null,
+        int width = ScreenWidth, int height = ScreenHeight)
     {
-        var h = new GameHarness(seed);
+        var h = new GameHarness(seed, store, width, height);
         settings?.Invoke(h.Settings);
         GameScene.Register(h.Runtime);
         h.Runtime.Scenes.LoadNow(GameScene.Index);
@@ -128,7 +131,7 @@ public sealed class GameHarness : IDisposable
     /// step has seen it); it is over when this returns.</summary>
     public void StartClock()
     {
-        Fingers.Down(7, RightHalf);
+        Fingers.Down(7, Right);
         Frame();
         Fingers.Up(7);
         Frame();
@@ -155,6 +158,8 @@ public sealed class GameHarness : IDisposable
 
     public static readonly Vector2 LeftHalf = new(ScreenWidth * 0.25f, ScreenHeight * 0.5f);
     public static readonly Vector2 RightHalf = new(ScreenWidth * 0.75f, ScreenHeight * 0.5f);
+    /// <summary>A point on the right half of this harness's screen, whatever its size.</summary>
+    public Vector2 Right => new(Runtime.Input.ScreenWidth * 0.75f, Runtime.Input.ScreenHeight * 0.5f);
 
     public int Count(string line) => Log.Count(line);
 
