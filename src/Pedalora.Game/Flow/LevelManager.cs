@@ -204,10 +204,12 @@ public sealed class LevelManager : Behaviour
         mCycleSpawnController?.getCycleController()?.showDistanceText();
     }
 
-    /// <summary>Every frame, in every state: the distance ridden in kilometres drives the tutorial's
-    /// end, the best-distance display and the new-best celebration (once per run).</summary>
+    /// <summary>Every physics step until the run is over: the distance ridden in kilometres drives the
+    /// tutorial's end, the best-distance display and the new-best celebration (once per run). After
+    /// the game over the run's distance is the one it ended with: the body sliding on changes nothing.</summary>
     public void cycleDistanceCovered(float distance)
     {
+        if (GameManager.instance?.mCurrentGameState == GameManager.STATE.GAME_OVER) return;
         totalDistanceCovered = distance;
         var store = StoredSettings.Current;
         if (distance > 0.2f && store.GetInt(StoredKeys.InUse.ShowTutorial, 0) == 0)
@@ -290,6 +292,8 @@ public sealed class LevelManager : Behaviour
         string bestKey = BestKey;
         bool newBest = totalDistanceCovered > store.GetFloat(bestKey, 0f);
         if (newBest) store.SetFloat(bestKey, totalDistanceCovered);
+        // the display may lag the run by its half second: from now on it shows what is kept
+        mScoreController?.showBest(store.GetFloat(bestKey, 0f), assisted);
         int metres = (int)(totalDistanceCovered * 1000f);
         if (!assisted) mLeaderBoardManager?.updateHighscoreLeaderBoard(metres);
         EndRun(metres, newBest);

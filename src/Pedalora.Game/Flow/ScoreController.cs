@@ -45,8 +45,8 @@ public sealed class ScoreController : Behaviour
         if (mCoinText != null) mCoinText.Value = FormatCoins(coin);
     }
 
-    /// <summary>At a run's start: the best this run is measured against (the assisted best for a run
-    /// below full game speed, marked so), written at once.</summary>
+    /// <summary>At a run's start and at its game over: the best this run is measured against (the
+    /// assisted best for a run below full game speed, marked so), written at once.</summary>
     public void showBest(float best, bool assisted)
     {
         if (mBestCaption != null) mBestCaption.Value = assisted ? AssistedCaption : BestCaption;

@@ -8,7 +8,8 @@ using Pedalora.Game.Flow;
 namespace Pedalora.Game.Markers;
 
 /// <summary>The label that rides with the rider: shows the distance ridden (world x / 500, to the
-/// hundredth) and reports it to the hub in every physics step. If it touches the ground during the run
+/// hundredth) and reports it to the hub in every physics step until the game over, then keeps the
+/// number the run ended with. If it touches the ground during the run
 /// it stays pinned above that spot; at game over, once the rider's body has come to rest, it grows,
 /// leaves the cycle, rises from the ground below the body and is tied to it by a short line.
 /// The label's trigger takes part in the physics from the moment the cycle is made (so the world is the
@@ -38,6 +39,7 @@ public sealed class DistanceTextController : Behaviour
     private string _shownText = "";
     private float _shownDistance = float.NaN;
     private bool _shown;
+    private float _reported;
 
     /// <summary>Whether the label's text shows (from the end of the opening sweep, or a restart).</summary>
     public bool Shown
@@ -69,9 +71,14 @@ public sealed class DistanceTextController : Behaviour
     /// to the hub.</summary>
     public override void FixedUpdate()
     {
-        if (IsGameOver()) GameOverStep();
-        else KeepInPlace();
-        mLevelManager?.cycleDistanceCovered(Distance(CurrentX()));
+        if (IsGameOver())
+        {
+            GameOverStep();
+            return;
+        }
+        KeepInPlace();
+        _reported = Distance(CurrentX());
+        mLevelManager?.cycleDistanceCovered(_reported);
     }
 
     /// <summary>Each frame, for the picture: the text upright (and pinned, when the label is) and its number.</summary>
@@ -83,7 +90,8 @@ public sealed class DistanceTextController : Behaviour
             text.Angle = 0f;
             text.Position = hasCollidedGround && !doMoveTextUpward && !IsGameOver() ? textGroundPosition : Transform.Position;
         }
-        float distance = Distance(CurrentX());
+        // after the game over the flag reads what the run ended with, whatever the body does
+        float distance = IsGameOver() ? _reported : Distance(CurrentX());
         if (distance != _shownDistance)
         {
             _shownDistance = distance;
