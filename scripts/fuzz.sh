@@ -70,7 +70,7 @@ SCREENS = ["menu", "ride", "gameOver", "selection", "namePrompt", "leaderboard",
 def owned(settings, key):
     v = settings["values"].get(key, {}).get("string")
     if v is None: return set()
-    return {i for i, r in enumerate(json.loads(v)["mPurchaseInfoList"]) if r["hasItemPurchased"]}
+    return {i for i, item in enumerate(json.loads(v)["mPurchaseInfoList"]) if item["hasItemPurchased"]}
 
 failed = []
 print("seed session  presses buttons multi typed  gameOvers gifts bought  coins  best   violations exc err  screens (visits)")

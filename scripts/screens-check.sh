@@ -42,7 +42,7 @@ work, sessions = sys.argv[1], int(sys.argv[2])
 def owned(settings, key):
     v = settings["values"].get(key, {}).get("string")
     if v is None: return set()
-    return {i for i, r in enumerate(json.loads(v)["mPurchaseInfoList"]) if r["hasItemPurchased"]}
+    return {i for i, item in enumerate(json.loads(v)["mPurchaseInfoList"]) if item["hasItemPurchased"]}
 
 failed = []
 before = (set(), set())

@@ -26,9 +26,6 @@ public sealed class BGObjectController : Behaviour
     public Vector3 positionFixedBG;
     public float scaleFixedBG = 1f;
 
-    /// <summary>Report figure names.</summary>
-    public const string CreatedFigure = "sceneryObjects", PeakAliveFigure = "peakSceneryAlive";
-
     public override void Start() => renderFirstFixedBG(positionFixedBG);
 
     public override void Update()
@@ -43,7 +40,7 @@ public sealed class BGObjectController : Behaviour
             nextBGObjectDistace = minimumDistanceBetweenBGObjects + (maximumDistanceBetweenBGObjects - minimumDistanceBetweenBGObjects) * RunRandom.Current.Scenery.Next();
             Debug.Log("Render new BG Object " + lastBackgroundObjectXPosition.ToString(CultureInfo.InvariantCulture));
         }
-        RunFigures.Current.Max(PeakAliveFigure, AliveChildren(mBGObjectTransform));
+        RunFigures.Current.Max(ReportFigures.PeakSceneryAlive, AliveChildren(mBGObjectTransform));
     }
 
     /// <summary>Children not on their way out (destruction takes effect at the end of the frame).</summary>
@@ -83,7 +80,7 @@ public sealed class BGObjectController : Behaviour
             clone = mGeneralBackgroundPrefab.Clone(mBGObjectTransform);
         }
         isFirstObject = false;
-        RunFigures.Current.Increment(CreatedFigure);
+        RunFigures.Current.Increment(ReportFigures.SceneryObjects);
         return clone;
     }
 

@@ -16,13 +16,10 @@ public sealed class BackgroundColorManager : Behaviour
     private float time = 0f;
     private bool doUpdateColor = false;
 
-    /// <summary>Report figure name: blends started.</summary>
-    public const string ChangesFigure = "skyChanges";
-
     public override void Start()
     {
         mBackground.BackgroundColor = mCurrentColor;
-        RunFigures.Current.Increment(ChangesFigure, 0); // the report shows 0 until the first change
+        RunFigures.Current.Increment(ReportFigures.SkyChanges, 0); // the report shows 0 until the first change
     }
 
     /// <summary>Starts a blend to a random palette colour; returns the colour it starts from.</summary>
@@ -31,7 +28,7 @@ public sealed class BackgroundColorManager : Behaviour
         mCurrentColor = mBackground.BackgroundColor;
         target = mColors[RunRandom.Index(RunRandom.Current.Sky, mColors.Length)];
         doUpdateColor = true;
-        RunFigures.Current.Increment(ChangesFigure);
+        RunFigures.Current.Increment(ReportFigures.SkyChanges);
         return mCurrentColor;
     }
 

@@ -27,9 +27,6 @@ public sealed class CloudController : Behaviour
     private Vector3 mCameraInitialPosition;
     private Transform? lastCloud;
 
-    /// <summary>Report figure names.</summary>
-    public const string CreatedFigure = "clouds", PeakAliveFigure = "peakCloudsAlive";
-
     public override void Start() => mCameraInitialPosition = mBackgroundCamera.Transform.Position;
 
     public override void Update()
@@ -46,14 +43,14 @@ public sealed class CloudController : Behaviour
             nextBGObjectDistace = minimumDistanceBetweenBGObjects + (maximumDistanceBetweenBGObjects - minimumDistanceBetweenBGObjects) * random.Next();
             Debug.Log("Render new Cloud Object ");
         }
-        RunFigures.Current.Max(PeakAliveFigure, BGObjectController.AliveChildren(mBGObjectTransform));
+        RunFigures.Current.Max(ReportFigures.PeakCloudsAlive, BGObjectController.AliveChildren(mBGObjectTransform));
     }
 
     public GameObject getRandomBGObject()
     {
         int n = mBackgroundPrefabs.Length;
         var clone = mBackgroundPrefabs[Math.Clamp((int)MathF.Floor(random.Next() * n), 0, n - 1)].Clone(mBGObjectTransform);
-        RunFigures.Current.Increment(CreatedFigure);
+        RunFigures.Current.Increment(ReportFigures.Clouds);
         return clone;
     }
 

@@ -83,12 +83,9 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
         mSettingsButton?.SetActive(mOpenSettings != null && (mSettingsAvailable?.Invoke() ?? true));
         // the run report lists these from the start
         var figures = RunFigures.Current;
-        foreach (var name in ReportFigures)
+        foreach (var name in ReportFigures.ScreensFromStart)
             if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
     }
-
-    /// <summary>What the screens add to the run report.</summary>
-    public static readonly string[] ReportFigures = { "giftsClaimed", "purchases", "sharedScreenshots", "leaderboardReports" };
 
     private static GameManager.STATE State => GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
 
@@ -230,7 +227,7 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
         if (mCoinBonusRectTransform != null) mLevelManager?.onGiftBonusIconClicked(giftCoinCount, mCoinBonusRectTransform);
         showTimerDailyBonus();
         mLevelManager?.playButtonAudio();
-        RunFigures.Current.Increment("giftsClaimed");
+        RunFigures.Current.Increment(ReportFigures.GiftsClaimed);
     }
 
     /// <summary>Opens the host's settings screen where there is one.</summary>

@@ -113,13 +113,13 @@ public sealed class LevelManager : Behaviour
 
         // the run report starts from what is stored
         var figures = RunFigures.Current;
-        figures.Set("bestKm", store.GetFloat(StoredKeys.InUse.Highscore, 0f));
-        figures.Set("bestAssistedKm", store.GetFloat(StoredKeys.InUse.HighscoreAssisted, 0f));
-        figures.Set("gameSpeed", Preferences.Current.GameSpeed);
-        figures.Set("coinCount", store.GetInt(StoredKeys.InUse.CoinCount, 0));
-        foreach (var name in new[] { "coinsCollected", "markersCrossed", "highscoreCelebrations", "coinsSpent", "assistedRuns" })
+        figures.Set(ReportFigures.BestKm, store.GetFloat(StoredKeys.InUse.Highscore, 0f));
+        figures.Set(ReportFigures.BestAssistedKm, store.GetFloat(StoredKeys.InUse.HighscoreAssisted, 0f));
+        figures.Set(ReportFigures.GameSpeed, Preferences.Current.GameSpeed);
+        figures.Set(ReportFigures.CoinCount, store.GetInt(StoredKeys.InUse.CoinCount, 0));
+        foreach (var name in ReportFigures.ProgressFromStart)
             if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
-        figures.Set("gameLevel", GameManager.instance?.getCurrentGameLevel() ?? 1);
+        figures.Set(ReportFigures.GameLevel, GameManager.instance?.getCurrentGameLevel() ?? 1);
     }
 
     // ---- run start, game over, restart ----
@@ -145,7 +145,7 @@ public sealed class LevelManager : Behaviour
         Time.TimeScale = 0f;
         RunRandom.Current.Reseed(setup.Seed);
         GameManager.instance?.setCurrentGameLevel(1);
-        RunFigures.Current.Set("gameLevel", 1);
+        RunFigures.Current.Set(ReportFigures.GameLevel, 1);
         mCycleSpawnController?.getNewCycle(setup.Cycle);
         milestoneCount = 0;
         totalDistanceCovered = 0f;
@@ -190,9 +190,9 @@ public sealed class LevelManager : Behaviour
     private void CountRun()
     {
         var figures = RunFigures.Current;
-        figures.Increment("runs");
-        figures.Set("gameSpeed", CurrentRun.GameSpeed);
-        if (RunIsAssisted) figures.Increment("assistedRuns");
+        figures.Increment(ReportFigures.Runs);
+        figures.Set(ReportFigures.GameSpeed, CurrentRun.GameSpeed);
+        if (RunIsAssisted) figures.Increment(ReportFigures.AssistedRuns);
         mScoreController?.showBest(StoredSettings.Current.GetFloat(BestKey, 0f), RunIsAssisted);
     }
 
@@ -235,7 +235,7 @@ public sealed class LevelManager : Behaviour
         mFireWork?.Play();
         mAudioManager?.playFireworkAudioClip();
         Debug.Log("On new high score");
-        RunFigures.Current.Increment("highscoreCelebrations");
+        RunFigures.Current.Increment(ReportFigures.HighscoreCelebrations);
     }
 
     /// <summary>A distance marker was passed: the game level follows the distance, and every third
@@ -251,8 +251,8 @@ public sealed class LevelManager : Behaviour
         Debug.Log(km.ToString(CultureInfo.InvariantCulture));
         Debug.Log("Game level " + level);
         var figures = RunFigures.Current;
-        figures.Increment("markersCrossed");
-        figures.Set("gameLevel", level);
+        figures.Increment(ReportFigures.MarkersCrossed);
+        figures.Set(ReportFigures.GameLevel, level);
     }
 
     /// <summary>Sky colour changes asked for by the milestones.</summary>
@@ -274,8 +274,8 @@ public sealed class LevelManager : Behaviour
         mScoreController?.updateCoinText(count);
         mAudioManager?.playCoinAudioClip();
         var figures = RunFigures.Current;
-        figures.Increment("coinsCollected");
-        figures.Set("coinCount", count);
+        figures.Increment(ReportFigures.CoinsCollected);
+        figures.Set(ReportFigures.CoinCount, count);
     }
 
     /// <summary>The rider's body touched the ground (the state is already <c>GAME_OVER</c>).</summary>
@@ -304,10 +304,10 @@ public sealed class LevelManager : Behaviour
         Debug.Log("Gameover " + totalDistanceCovered.ToString(CultureInfo.InvariantCulture));
 
         var figures = RunFigures.Current;
-        figures.Increment("gameOvers");
-        figures.Append("runKm", totalDistanceCovered);
-        figures.Set("bestKm", store.GetFloat(StoredKeys.InUse.Highscore, 0f));
-        figures.Set("bestAssistedKm", store.GetFloat(StoredKeys.InUse.HighscoreAssisted, 0f));
+        figures.Increment(ReportFigures.GameOvers);
+        figures.Append(ReportFigures.RunKm, totalDistanceCovered);
+        figures.Set(ReportFigures.BestKm, store.GetFloat(StoredKeys.InUse.Highscore, 0f));
+        figures.Set(ReportFigures.BestAssistedKm, store.GetFloat(StoredKeys.InUse.HighscoreAssisted, 0f));
     }
 
     /// <summary>The run in play ended (its game over): the result, and the replay when the run was recorded.</summary>
@@ -409,7 +409,7 @@ public sealed class LevelManager : Behaviour
         }
         int count = store.GetInt(StoredKeys.InUse.CoinCount, 0);
         mScoreController?.updateCoinText(count);
-        RunFigures.Current.Set("coinCount", count);
+        RunFigures.Current.Set(ReportFigures.CoinCount, count);
 
         if (mCoinPrefab != null && mCoinCamera != null)
         {

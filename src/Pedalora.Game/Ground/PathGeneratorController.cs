@@ -165,7 +165,7 @@ public sealed class PathGeneratorController : Behaviour
 
             var post = getNewMotivationalPostGameobject(bridge.Transform);
             post.Transform.Position = new Vector3(lastPointRenderedOnCurve, 0f);
-            mFigures?.Increment("bridges");
+            mFigures?.Increment(ReportFigures.Bridges);
             Debug.Log("Match bridge slope");
         }
         else
@@ -187,7 +187,7 @@ public sealed class PathGeneratorController : Behaviour
             stone.Transform.Position = new Vector3(lastPointRenderedOnCurve, 0f);
             joinGround(path.getMeshRenderScript(), v);
             lastPointRenderedOnCurve += v[v.Length - 1];
-            mFigures?.Increment("stones");
+            mFigures?.Increment(ReportFigures.Stones);
             Debug.Log("Render new stone");
         }
     }
@@ -218,7 +218,7 @@ public sealed class PathGeneratorController : Behaviour
     {
         var piece = mTerrainGeneratorPrefab.Clone(mGroundTransform);
         piece.Transform.Position = new Vector3(lastPointRenderedOnCurve, 0f);
-        mFigures?.Increment("groundPieces");
+        mFigures?.Increment(ReportFigures.GroundPieces);
         return piece.GetComponent<MeshShaperScript>()!;
     }
 
@@ -247,7 +247,7 @@ public sealed class PathGeneratorController : Behaviour
         int alive = 0;
         for (int i = 0; i < mGroundTransform.ChildCount; i++)
             if (mGroundTransform.GetChild(i).GameObject.IsAlive) alive++;
-        mFigures.Max("peakGroundPieces", alive);
+        mFigures.Max(ReportFigures.PeakGroundPieces, alive);
     }
 
     private static Template pick(Template[] templates) => templates[RunRandom.Index(RunRandom.Current.Ground, templates.Length)];

@@ -247,9 +247,9 @@ public sealed class CycleController : Behaviour
         if (Debug.Enabled) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Detatch character  Character velocity {velocity}"));
 
         var figures = RunFigures.Current;
-        figures.Increment("throws");
-        if (_runClockStart >= 0 && !figures.Numbers.ContainsKey("firstThrowSeconds"))
-            figures.Set("firstThrowSeconds", GameObject.Runtime.Time.FixedTime - _runClockStart);
+        figures.Increment(ReportFigures.Throws);
+        if (_runClockStart >= 0 && !figures.Numbers.ContainsKey(ReportFigures.FirstThrowSeconds))
+            figures.Set(ReportFigures.FirstThrowSeconds, GameObject.Runtime.Time.FixedTime - _runClockStart);
     }
 
     /// <summary>Run figures while the rider is on: time ridden, distance, largest tilt.</summary>
@@ -258,10 +258,10 @@ public sealed class CycleController : Behaviour
         if (!hasUserTouchedScreenFirstTime) return;
         var figures = RunFigures.Current;
         if (_runClockStart < 0) _runClockStart = GameObject.Runtime.Time.FixedTime - Time.FixedDeltaTime;
-        figures.Max("maxStickAngle", MathF.Abs(theta));
+        figures.Max(ReportFigures.MaxStickAngle, MathF.Abs(theta));
         if (state != GameManager.STATE.RUNNING) return;
-        figures.Increment("rideSeconds", Time.FixedDeltaTime);
-        figures.Max("rideDistance", mWheelRigidBody.Position.X - _startX);
+        figures.Increment(ReportFigures.RideSeconds, Time.FixedDeltaTime);
+        figures.Max(ReportFigures.RideDistance, mWheelRigidBody.Position.X - _startX);
     }
 
     // ---- operations ----

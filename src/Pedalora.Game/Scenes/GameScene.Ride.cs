@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
+using Pedalora.Game.Flow;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Templates.Cycles;
 
@@ -19,7 +20,7 @@ public static partial class GameScene
 
         // the ride's figures are in every report, also when nothing happened
         var figures = RunFigures.Current;
-        foreach (var name in new[] { "runs", "gameOvers", "throws", "maxStickAngle", "rideSeconds", "rideDistance" })
+        foreach (var name in ReportFigures.RideFromStart)
             if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
 
         var spawnerObject = new GameObject("Cycle Spawner");

@@ -1,5 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
+using Pedalora.Game.Flow;
 
 namespace Pedalora.Game.Services;
 
@@ -43,7 +44,7 @@ public sealed class LeaderBoardManager : Behaviour, Flow.IHighscoreBoard
         var board = GameServices.Leaderboard;
         if (!board.IsSignedIn) return;
         board.ReportScore((long)score, leaderboardId, static _ => { });
-        RunFigures.Current.Increment("leaderboardReports");
+        RunFigures.Current.Increment(ReportFigures.LeaderboardReports);
     }
 
     public void initializeLeaderBoardiOS() { }

@@ -44,6 +44,6 @@ public sealed class Sharing : Behaviour
         string path = DataFolder.Current is { } folder ? folder.Path + "/" + filename : filename;
         Debug.Log("Share screenshot at path: " + path);
         GameServices.ShareSheet.Share(ShareMessage, path, "", "", MimeType, true, ChooserTitle);
-        RunFigures.Current.Increment("sharedScreenshots");
+        RunFigures.Current.Increment(ReportFigures.SharedScreenshots);
     }
 }

@@ -107,9 +107,9 @@ public sealed class PriceManager : Behaviour
         if (!wasOwned)
         {
             var figures = RunFigures.Current;
-            figures.Increment("purchases");
-            figures.Increment("coinsSpent", price);
-            figures.Set("coinCount", store.GetInt(coinKey, 0));
+            figures.Increment(ReportFigures.Purchases);
+            figures.Increment(ReportFigures.CoinsSpent, price);
+            figures.Set(ReportFigures.CoinCount, store.GetInt(coinKey, 0));
         }
         return true;
     }
@@ -174,7 +174,7 @@ public sealed class PriceManager : Behaviour
         }
         Debug.LogError($"The {t.What} records under '{t.Key}' could not be read ({reason}); the text was kept under '{backup}' " +
                        $"and the records were rebuilt from the price table, with {kept} bought {t.What}(s) still owned.");
-        RunFigures.Current.Increment("damagedRecordsRepaired");
+        RunFigures.Current.Increment(ReportFigures.DamagedRecordsRepaired);
         return rebuilt;
     }
 

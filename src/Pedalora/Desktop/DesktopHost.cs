@@ -9,6 +9,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Art;
+using Pedalora.Game.Flow;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Sounds;
 using Pedalora.Hosting;
@@ -163,7 +164,7 @@ public static class DesktopHost
             {
                 _rt.Log.Write(LogLevel.Warning, $"The window icon could not be made: {e.Message}");
             }
-            _session.Report.Extra["titleCardMs"] = Math.Round(_opened.Elapsed.TotalMilliseconds, 1);
+            _session.Report.Extra[ReportFigures.TitleCardMs] = Math.Round(_opened.Elapsed.TotalMilliseconds, 1);
             // the sounds are synthesised on other cores while the scene is built, ready before they play
             _ = SoundBank.Shared.PrepareInBackground();
             // the scene lays out its cameras for the window's shape, so it is built once the window stands
@@ -283,7 +284,7 @@ public static class DesktopHost
                 if (frames == 0)
                 {
                     double ms = Math.Round(_opened.Elapsed.TotalMilliseconds, 1);
-                    _session.Report.Extra["firstFrameMs"] = ms;
+                    _session.Report.Extra[ReportFigures.FirstFrameMs] = ms;
                     _rt.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"First frame {ms:0} ms after the window opened"));
                 }
                 _screenshots.ReportFinished();
@@ -310,18 +311,18 @@ public static class DesktopHost
             _comforts.Shutdown();
             _screenshots.Flush(TimeSpan.FromSeconds(5));
             var report = _session.Report;
-            report.Extra["window"] = $"{_width}x{_height}";
-            report.Extra["paced"] = _paced;
-            report.Extra["textureUploads"] = _textures.Uploads;
-            if (_drawFaults > 0) report.Extra["drawFaults"] = _drawFaults;
+            report.Extra[ReportFigures.Window] = $"{_width}x{_height}";
+            report.Extra[ReportFigures.Paced] = _paced;
+            report.Extra[ReportFigures.TextureUploads] = _textures.Uploads;
+            if (_drawFaults > 0) report.Extra[ReportFigures.DrawFaults] = _drawFaults;
             if (_allIntervals.Count > 0)
             {
                 // time from one frame's start to the next: what the player sees, display wait included
                 var iv = _allIntervals.ToArray();
                 Array.Sort(iv);
-                report.Extra["frameIntervalMsP50"] = Math.Round(iv[iv.Length / 2], 3);
-                report.Extra["frameIntervalMsP99"] = Math.Round(iv[Math.Min(iv.Length - 1, (int)(iv.Length * 0.99))], 3);
-                report.Extra["framesPerSecond"] = Math.Round(1000.0 / iv.Average(), 1);
+                report.Extra[ReportFigures.FrameIntervalMsP50] = Math.Round(iv[iv.Length / 2], 3);
+                report.Extra[ReportFigures.FrameIntervalMsP99] = Math.Round(iv[Math.Min(iv.Length - 1, (int)(iv.Length * 0.99))], 3);
+                report.Extra[ReportFigures.FramesPerSecond] = Math.Round(1000.0 / iv.Average(), 1);
             }
 
             foreach (var p in _session.TouchProducers) p.Finish(_rt, report);

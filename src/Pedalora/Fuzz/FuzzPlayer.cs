@@ -3,6 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.UI;
+using Pedalora.Game.Flow;
 using Pedalora.Hosting;
 
 namespace Pedalora.Fuzz;
@@ -190,18 +191,18 @@ public sealed class FuzzPlayer : ITouchProducer
     /// <summary>What the report shows of the fuzzing.</summary>
     public Dictionary<string, object> Summary() => new()
     {
-        ["seed"] = Seed,
-        ["presses"] = Presses,
-        ["buttonPresses"] = ButtonPresses,
-        ["multiTouchPresses"] = MultiTouchPresses,
-        ["drags"] = Drags,
-        ["cancels"] = Cancels,
-        ["typedCharacters"] = TypedCharacters,
-        ["keyPresses"] = KeyPresses,
-        ["screenVisits"] = new SortedDictionary<string, int>(_probe.Visits.ToDictionary(p => p.Key, p => p.Value)),
-        ["screenSeconds"] = new SortedDictionary<string, double>(_probe.Seconds.ToDictionary(p => p.Key, p => Math.Round(p.Value, 1))),
-        ["screensNotSeen"] = ScreenProbe.All.Where(s => !_probe.Visits.ContainsKey(s)).ToArray(),
+        [ReportFigures.Fuzz.Seed] = Seed,
+        [ReportFigures.Fuzz.Presses] = Presses,
+        [ReportFigures.Fuzz.ButtonPresses] = ButtonPresses,
+        [ReportFigures.Fuzz.MultiTouchPresses] = MultiTouchPresses,
+        [ReportFigures.Fuzz.Drags] = Drags,
+        [ReportFigures.Fuzz.Cancels] = Cancels,
+        [ReportFigures.Fuzz.TypedCharacters] = TypedCharacters,
+        [ReportFigures.Fuzz.KeyPresses] = KeyPresses,
+        [ReportFigures.Fuzz.ScreenVisits] = new SortedDictionary<string, int>(_probe.Visits.ToDictionary(p => p.Key, p => p.Value)),
+        [ReportFigures.Fuzz.ScreenSeconds] = new SortedDictionary<string, double>(_probe.Seconds.ToDictionary(p => p.Key, p => Math.Round(p.Value, 1))),
+        [ReportFigures.Fuzz.ScreensNotSeen] = ScreenProbe.All.Where(s => !_probe.Visits.ContainsKey(s)).ToArray(),
     };
 
-    public void Finish(Runtime runtime, RunReport report) => report.Extra["fuzz"] = Summary();
+    public void Finish(Runtime runtime, RunReport report) => report.Extra[ReportFigures.FuzzSummary] = Summary();
 }

@@ -84,15 +84,15 @@ public sealed class ProgressWatch : ITouchProducer
     public void Finish(Runtime runtime, RunReport report)
     {
         Check(runtime);
-        report.Extra["progress"] = new Dictionary<string, object>
+        report.Extra[ReportFigures.ProgressSummary] = new Dictionary<string, object>
         {
-            ["checks"] = Checks,
-            ["violations"] = Violations,
-            ["lowestCoins"] = LowestCoins,
-            ["bestHighscore"] = Math.Round(BestHighscore, 4),
-            ["ownedCycles"] = OwnedCycles,
-            ["ownedOutfits"] = OwnedOutfits,
-            ["firstViolations"] = Kept,
+            [ReportFigures.Progress.Checks] = Checks,
+            [ReportFigures.Progress.Violations] = Violations,
+            [ReportFigures.Progress.LowestCoins] = LowestCoins,
+            [ReportFigures.Progress.BestHighscore] = Math.Round(BestHighscore, 4),
+            [ReportFigures.Progress.OwnedCycles] = OwnedCycles,
+            [ReportFigures.Progress.OwnedOutfits] = OwnedOutfits,
+            [ReportFigures.Progress.FirstViolations] = Kept,
         };
     }
 
@@ -101,7 +101,7 @@ public sealed class ProgressWatch : ITouchProducer
         Violations++;
         int n = _byKind.TryGetValue(kind, out var c) ? c + 1 : 1;
         _byKind[kind] = n;
-        RunFigures.Current.Increment("progressViolations");
+        RunFigures.Current.Increment(ReportFigures.ProgressViolations);
         if (Kept.Count < KeptForReport) Kept.Add(text);
         if (n <= LoggedPerKind) Debug.LogError("Progress check: " + text);
     }

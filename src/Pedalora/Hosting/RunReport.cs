@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Pedalora.Engine.Core;
+using Pedalora.Game.Flow;
 
 namespace Pedalora.Hosting;
 
@@ -39,13 +40,13 @@ public sealed class RunReport
         _induced2 += GC.CollectionCount(2) - b2;
         _samples.Add(new Dictionary<string, object>
         {
-            ["minute"] = minute,
-            ["objects"] = rt.Objects.Count,
-            ["behaviours"] = rt.BehaviourCount,
-            ["managedBytes"] = managed,
-            ["liveBytes"] = live,
-            ["gen0"] = gen0,
-            ["allocatedBytes"] = allocated,
+            [ReportFigures.Sample.Minute] = minute,
+            [ReportFigures.Sample.Objects] = rt.Objects.Count,
+            [ReportFigures.Sample.Behaviours] = rt.BehaviourCount,
+            [ReportFigures.Sample.ManagedBytes] = managed,
+            [ReportFigures.Sample.LiveBytes] = live,
+            [ReportFigures.Sample.Gen0] = gen0,
+            [ReportFigures.Sample.AllocatedBytes] = allocated,
         });
     }
 
@@ -67,29 +68,29 @@ public sealed class RunReport
     {
         var d = new Dictionary<string, object>
         {
-            ["frames"] = _frames,
-            ["fixedSteps"] = rt.Time.FixedStepCount,
-            ["simSeconds"] = Math.Round(rt.Time.RealTime, 3),
-            ["gameSeconds"] = Math.Round(rt.Time.GameTime, 3),
-            ["wallSeconds"] = Math.Round(_wall.Elapsed.TotalSeconds, 3),
+            [ReportFigures.Frames] = _frames,
+            [ReportFigures.FixedSteps] = rt.Time.FixedStepCount,
+            [ReportFigures.SimSeconds] = Math.Round(rt.Time.RealTime, 3),
+            [ReportFigures.GameSeconds] = Math.Round(rt.Time.GameTime, 3),
+            [ReportFigures.WallSeconds] = Math.Round(_wall.Elapsed.TotalSeconds, 3),
             // the physics library's own steps within that: the run's floor
-            ["physicsStepSeconds"] = Math.Round(rt.Physics.StepTime.TotalSeconds, 3),
-            ["peakObjects"] = rt.PeakObjects,
-            ["objects"] = rt.Objects.Count,
-            ["exceptions"] = rt.ExceptionCount,
-            ["errorLines"] = rt.Log.ErrorLines,
-            ["gen0"] = GC.CollectionCount(0) - _gen0 - _induced0,
-            ["gen1"] = GC.CollectionCount(1) - _gen1 - _induced1,
-            ["gen2"] = GC.CollectionCount(2) - _gen2 - _induced2,
-            ["peakManagedBytes"] = _peakManaged,
-            ["allocatedBytes"] = GC.GetTotalAllocatedBytes(false) - _allocated0,
+            [ReportFigures.PhysicsStepSeconds] = Math.Round(rt.Physics.StepTime.TotalSeconds, 3),
+            [ReportFigures.PeakObjects] = rt.PeakObjects,
+            [ReportFigures.Objects] = rt.Objects.Count,
+            [ReportFigures.Exceptions] = rt.ExceptionCount,
+            [ReportFigures.ErrorLines] = rt.Log.ErrorLines,
+            [ReportFigures.Gen0] = GC.CollectionCount(0) - _gen0 - _induced0,
+            [ReportFigures.Gen1] = GC.CollectionCount(1) - _gen1 - _induced1,
+            [ReportFigures.Gen2] = GC.CollectionCount(2) - _gen2 - _induced2,
+            [ReportFigures.PeakManagedBytes] = _peakManaged,
+            [ReportFigures.AllocatedBytes] = GC.GetTotalAllocatedBytes(false) - _allocated0,
         };
         if (_frameMs.Count > 0)
         {
             var sorted = _frameMs.ToArray();
             Array.Sort(sorted);
-            d["frameMsP50"] = Math.Round(Percentile(sorted, 0.50), 3);
-            d["frameMsP99"] = Math.Round(Percentile(sorted, 0.99), 3);
+            d[ReportFigures.FrameMsP50] = Math.Round(Percentile(sorted, 0.50), 3);
+            d[ReportFigures.FrameMsP99] = Math.Round(Percentile(sorted, 0.99), 3);
         }
         if (rt.TryGetSystem<RunFigures>() is { } figures)
         {
@@ -99,8 +100,8 @@ public sealed class RunReport
         }
         // how often each sound effect was started, as the audio system counted them
         if (rt.TryGetSystem<Engine.Audio.AudioSystem>() is { } audio)
-            d["soundsPlayed"] = new SortedDictionary<string, long>(audio.PlayCounts.ToDictionary(p => p.Key, p => p.Value));
-        if (_samples.Count > 0) d["samples"] = _samples;
+            d[ReportFigures.SoundsPlayed] = new SortedDictionary<string, long>(audio.PlayCounts.ToDictionary(p => p.Key, p => p.Value));
+        if (_samples.Count > 0) d[ReportFigures.Samples] = _samples;
         foreach (var (k, v) in Extra) d[k] = v;
         return d;
     }

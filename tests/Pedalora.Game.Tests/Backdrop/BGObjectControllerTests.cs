@@ -2,6 +2,7 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Backdrop;
+using Pedalora.Game.Flow;
 
 namespace Pedalora.Game.Tests.Backdrop;
 
@@ -149,7 +150,7 @@ public class BGObjectControllerTests
         var row = MakeRow(f, new[] { 4f });
         f.Frames(10);
         var figures = RunFigures.Current;
-        Assert.Equal(row.Placed.Count, figures.Get(BGObjectController.CreatedFigure));
-        Assert.Equal(row.Parent.ChildCount, figures.Get(BGObjectController.PeakAliveFigure));
+        Assert.Equal(row.Placed.Count, figures.Get(ReportFigures.SceneryObjects));
+        Assert.Equal(row.Parent.ChildCount, figures.Get(ReportFigures.PeakSceneryAlive));
     }
 }

@@ -1,6 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Backdrop;
+using Pedalora.Game.Flow;
 
 namespace Pedalora.Game.Tests.Backdrop;
 
@@ -38,7 +39,7 @@ public class BackgroundColorManagerTests
         using var _ = f;
         Assert.Equal(Start, cam.BackgroundColor);
         Assert.Equal(Start, sky.changeColor());
-        Assert.Equal(1, RunFigures.Current.Get(BackgroundColorManager.ChangesFigure));
+        Assert.Equal(1, RunFigures.Current.Get(ReportFigures.SkyChanges));
 
         f.Frames(8, Dt);
         AssertColor(Color.Lerp(Start, Rose, 0.5f), cam.BackgroundColor);

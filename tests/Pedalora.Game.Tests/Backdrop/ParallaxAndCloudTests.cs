@@ -2,6 +2,7 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Backdrop;
+using Pedalora.Game.Flow;
 
 namespace Pedalora.Game.Tests.Backdrop;
 
@@ -161,7 +162,7 @@ public class CloudControllerTests
             int inView = sky.Clouds.Count(c => c.Transform.Position.X is > -10f and < 10f);
             Assert.InRange(inView, 2, 5);
         }
-        Assert.True(RunFigures.Current.Get(CloudController.CreatedFigure) > 60);
+        Assert.True(RunFigures.Current.Get(ReportFigures.Clouds) > 60);
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public class RunLifecycleTests
             if (h.Hub.SkyChanges > before) changedAt.Add(marker);
         }
         Assert.Equal(new[] { 4, 7, 10 }, changedAt);
-        Assert.Equal(3, (int)RunFigures.Current.Get(Pedalora.Game.Backdrop.BackgroundColorManager.ChangesFigure));
+        Assert.Equal(3, (int)RunFigures.Current.Get(ReportFigures.SkyChanges));
         Assert.Equal(2, h.Manager.getCurrentGameLevel()); // 500 / 500 + 1
         Assert.Equal(1, h.Count("Distance crossed 50 : WorldUnit 500"));
         Assert.Equal(1, h.Count("Game level 2"));

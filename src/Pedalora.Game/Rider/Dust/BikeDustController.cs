@@ -56,6 +56,6 @@ public sealed class BikeDustController : Behaviour
     private void noteRiderDistance(CycleController cycle)
     {
         var body = cycle.mCharacter;
-        if (mFigures != null && body != null) mFigures.Max("maxDistanceX", body.Position.X);
+        if (mFigures != null && body != null) mFigures.Max(ReportFigures.MaxDistanceX, body.Position.X);
     }
 }
