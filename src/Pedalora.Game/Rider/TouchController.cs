@@ -1,5 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
+using Pedalora.Engine.Storage;
 using Pedalora.Game.Flow;
 
 namespace Pedalora.Game.Rider;
@@ -7,7 +8,10 @@ namespace Pedalora.Game.Rider;
 /// <summary>The pedal input: touches on the left and right halves of the screen become two
 /// pressing flags, handed to the cycle controller every frame (both false outside a run). A press
 /// that ends before any physics step has seen it (a tap shorter than a frame, or the run's first
-/// press, which only starts the clock for the next frame) is held until one step has.</summary>
+/// press, which only starts the clock for the next frame) is held until one step has. With toggle
+/// press (<see cref="Preferences.TogglePress"/>) a tap on either half leans and the next tap lets go,
+/// for players who cannot hold a press for long: the flags still reach the cycle per physics step, so
+/// such a run is recorded and replays like any other.</summary>
 public sealed class TouchController : Behaviour
 {
     public CycleController? mCycleController;
@@ -30,7 +34,8 @@ public sealed class TouchController : Behaviour
         {
             if (_endLeft && _stepsLeft > 0) { isPressingLeft = false; _endLeft = false; }
             if (_endRight && _stepsRight > 0) { isPressingRight = false; _endRight = false; }
-            isTouchingScreen();
+            if (Preferences.Current.TogglePress) toggleOnTaps();
+            else isTouchingScreen();
         }
         else
         {
@@ -68,6 +73,32 @@ public sealed class TouchController : Behaviour
                         else _endRight = isPressingRight;
                     }
                     break;
+            }
+        }
+    }
+
+    /// <summary>Toggle press: a begin on either half turns the lean on (on that half's flag) when it
+    /// is off and off when it is on; ends and cancels change nothing.</summary>
+    public void toggleOnTaps()
+    {
+        _endLeft = _endRight = false;
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.Phase != TouchPhase.Began) continue;
+            if (isPressingLeft || isPressingRight)
+            {
+                isPressingLeft = isPressingRight = false;
+            }
+            else if (isTochLeftHalfOfScreen(touch))
+            {
+                isPressingLeft = true;
+                _stepsLeft = 0;
+            }
+            else
+            {
+                isPressingRight = true;
+                _stepsRight = 0;
             }
         }
     }

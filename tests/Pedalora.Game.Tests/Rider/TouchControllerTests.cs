@@ -169,3 +169,41 @@ public class TouchControllerTests
         }
     }
 }
+
+/// <summary>Toggle press with touches: each begin flips the lean, whatever half and however long it is held.</summary>
+public class TogglePressTouchTests
+{
+    [Fact]
+    public void A_tap_leans_and_the_next_tap_lets_go_on_either_half()
+    {
+        using var h = GameHarness.Ride();
+        Pedalora.Engine.Storage.Preferences.Of(h.Runtime).TogglePress = true;
+        h.Frame();
+        (bool, bool) Flags() => (h.Cycle.isPressingLeft, h.Cycle.isPressingRight);
+
+        h.Fingers.Down(1, GameHarness.RightHalf);
+        h.Frame();
+        h.Fingers.Up(1);
+        h.Frame(5);
+        Assert.Equal((false, true), Flags()); // the tap is over, the lean stays
+
+        h.Fingers.Down(2, GameHarness.LeftHalf); // a long hold on the other half lets go at its start
+        h.Frame(5);
+        Assert.Equal((false, false), Flags());
+        h.Fingers.Up(2);
+        h.Frame(3);
+        Assert.Equal((false, false), Flags());
+
+        h.Fingers.Down(3, GameHarness.LeftHalf);
+        h.Frame();
+        Assert.Equal((true, false), Flags());
+        h.Fingers.Cancel(3);
+        h.Frame(2);
+        Assert.Equal((true, false), Flags());
+
+        // outside a run the lean is let go
+        h.State = GameManager.STATE.GAME_OVER;
+        h.Frame();
+        Assert.Equal((false, false), Flags());
+    }
+}
