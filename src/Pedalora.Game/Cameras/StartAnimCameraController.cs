@@ -81,8 +81,19 @@ public sealed class StartAnimCameraController : Behaviour
         }
     }
 
+    /// <summary>Starts the sweep; with reduced motion the view is put where the sweep ends at once,
+    /// and the hub is told as at the sweep's end.</summary>
     public void startShowingStartAnim()
     {
+        if (Assist.CalmMotion.Wanted)
+        {
+            showStartAnim = false;
+            Sweep(cameraGroup1, cameraGroup1InitialPosition, cameraGroup1InitialSize, mCameraGroup1FinalPosition, mCameraGroup1FinalZoom, 1f);
+            Sweep(cameraGroup2, cameraGroup2InitialPosition, cameraGroup2InitialSize, mCameraGroup2FinalPosition, mCameraGroup2FinalZoom, 1f);
+            Debug.Log("Start start anim skipped (reduced motion)");
+            mLevelManager?.onStartAnimCompleted();
+            return;
+        }
         if (!showStartAnim) showStartAnim = true;
         Debug.Log("Start start anim");
     }

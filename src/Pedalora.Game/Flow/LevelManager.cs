@@ -229,10 +229,10 @@ public sealed class LevelManager : Behaviour
         }
     }
 
-    /// <summary>The new-best celebration: fireworks and their sound.</summary>
+    /// <summary>The new-best celebration: fireworks and their sound (the sound alone with reduced motion).</summary>
     public void onNewHighScore(float distance)
     {
-        mFireWork?.Play();
+        if (!Assist.CalmMotion.Wanted) mFireWork?.Play();
         mAudioManager?.playFireworkAudioClip();
         Debug.Log("On new high score");
         RunFigures.Current.Increment(ReportFigures.HighscoreCelebrations);

@@ -49,6 +49,7 @@ public sealed class CoinController : Behaviour
         var trigger = GetComponent<Collider2D>();
         if (trigger != null) trigger.Enabled = false;
         effectStartPosition = Transform.Position;
+        Assist.CalmMotion.Sparkle(mCoinEffect);
         mCoinEffect?.Play();
         if (mCoinRenderer != null) mCoinRenderer.Enabled = false;
         showCoinEffect = true;

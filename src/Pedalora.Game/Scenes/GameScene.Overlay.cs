@@ -10,6 +10,8 @@ public static partial class GameScene
         c.StatsOverlay = StatsOverlay.Build();
         // progress that is not being kept is told on screen, not only in the log
         c.StorageNotice = Services.StorageNotice.Build();
+        // the sounds that matter to play, shown as small cards for players who cannot hear them
+        c.SoundCues = Assist.SoundCues.Build(c.AudioManager);
     }
 }
 
@@ -19,4 +21,5 @@ public sealed partial class GameSceneContext
     public InfoGatherer? StatsOverlay { get; set; }
     /// <summary>The line that tells the player when progress is not being kept.</summary>
     public Services.StorageNotice? StorageNotice { get; set; }
+    public Assist.SoundCues? SoundCues { get; set; }
 }

@@ -35,43 +35,13 @@ public class GameSpeedTests
         Assert.Equal(speed < 100, h.Hub.RunIsAssisted);
     }
 
-    /// <summary>The balancing autopilot rides a few seconds of game time, then a finger held on the
-    /// left half tires the rider until he falls.</summary>
-    private static void RideThenFall(GameHarness h, bool playFromMenu)
-    {
-        var rt = h.Runtime;
-        var pilot = new AutopilotPlayer(AutopilotMode.Balance, 120, 5);
-        if (playFromMenu) pilot.ScreenActions.Add(MenuActions.Play());
-        var touches = new List<Touch>();
-        bool tiring = false;
-        for (int frame = 0; frame < 60 * 60 && h.State != GameManager.STATE.GAME_OVER; frame++)
-        {
-            touches.Clear();
-            pilot.Produce(rt, touches);
-            if (h.Hub.HasRun && h.Cycle.RunStep * RideTuning.FixedStep > 4f)
-            {
-                touches.Add(new Touch(5, tiring ? TouchPhase.Stationary : TouchPhase.Began, GameHarness.LeftHalf));
-                tiring = true;
-            }
-            rt.MakeCurrent();
-            rt.Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(touches));
-            rt.Frame(GameHarness.FrameSeconds);
-        }
-        Assert.Equal(GameManager.STATE.GAME_OVER, h.State);
-        if (tiring)
-        {
-            rt.Input.SetTouches(new[] { new Touch(5, TouchPhase.Ended, GameHarness.LeftHalf) });
-            rt.Frame(GameHarness.FrameSeconds);
-        }
-    }
-
     [Fact]
     public void An_assisted_run_keeps_its_own_best_says_so_at_game_over_and_replays_exactly()
     {
         using var h = GameHarness.Scene(settings: s => s.SetFloat("highscore", 9f));
         var prefs = Preferences.Of(h.Runtime);
         prefs.GameSpeed = 70;
-        RideThenFall(h, playFromMenu: true);
+        AssistRides.RideThenFall(h, playFromMenu: true);
         float ridden = h.Hub.TotalDistanceCovered;
         Assert.True(ridden > 0f, $"the run went nowhere: {h.Cycle.RunStep} steps, {h.Runtime.ExceptionCount} exceptions, {string.Join(" / ", h.Log.Errors)}");
         Assert.Equal(9f, h.Settings.GetFloat("highscore", 0f));
@@ -90,7 +60,7 @@ public class GameSpeedTests
         prefs.GameSpeed = 100;
         h.Click("Restart Button");
         Assert.Equal("BEST", h.Hub.mScoreController.mBestCaption.Value);
-        RideThenFall(h, playFromMenu: false);
+        AssistRides.RideThenFall(h, playFromMenu: false);
         h.Frame(90);
         Assert.False(badge.ActiveInHierarchy);
         Assert.Equal(ridden, h.Settings.GetFloat("highscore_assisted", 0f));

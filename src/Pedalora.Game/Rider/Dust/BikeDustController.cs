@@ -47,6 +47,7 @@ public sealed class BikeDustController : Behaviour
     {
         var puff = mBikeDustPrefab.Clone(mTransform);
         puff.Transform.Position = new Vector3(point.X + mDustOffset.X, point.Y + mDustOffset.Y, 0f);
+        Assist.CalmMotion.Dust(puff.GetComponent<OneShotEffect>()?.mEffect);
     }
 
     /// <summary>A restart: the first ground hit of the new run becomes the new reference.</summary>

@@ -20,6 +20,7 @@ public sealed class DustEmitter : Behaviour
         var point = collision.GetContact(0).Point;
         var puff = mDustPrefab.Clone(Transform);
         puff.Transform.Position = new Vector3(point.X, point.Y + 0.5f, 0f);
+        Assist.CalmMotion.Dust(puff.GetComponent<OneShotEffect>()?.mEffect);
         count++;
         Debug.LogTrace("Emit Dust");
     }
