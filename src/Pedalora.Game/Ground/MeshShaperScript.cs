@@ -82,10 +82,14 @@ public sealed class MeshShaperScript : Behaviour
         if (grass != null) grass.addGrassToCurve(mTopPoints);
     }
 
+    /// <summary>Where the terrain before this piece ended, when a bridge or a stone lies between (the
+    /// markers carry a step that fell on it across to this piece); NaN when this piece follows terrain.</summary>
+    public float markersCountFromX = float.NaN;
+
     public void renderDistanceText(Vector2[] mTopPoints)
     {
         var markers = GetComponent<DistanceTextRenderer>();
-        if (markers != null) markers.addDistanceText(Transform.Position, mTopPoints);
+        if (markers != null) markers.addDistanceText(Transform.Position, mTopPoints, markersCountFromX);
     }
 
     /// <summary>The common tail: both bands get the points, the top band is drawn and dressed,

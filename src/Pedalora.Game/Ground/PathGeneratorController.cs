@@ -47,6 +47,8 @@ public sealed class PathGeneratorController : Behaviour
     // the collider at the current end of the ground, so the next piece can be joined to it smoothly
     private EdgeCollider2D? mLastEdge;
     private Vector2 mLastEdgeBeforeEnd;
+    // where the last terrain piece ended: a bridge or a stone after it leaves a gap the markers carry across
+    private float mTerrainEndX;
     private RunFigures? mFigures;
 
     public override void Start()
@@ -111,6 +113,7 @@ public sealed class PathGeneratorController : Behaviour
         renderStoneAfter = 0f;
         renderStoneAfter = getNextStoneRenderPointAtX();
         lastPointRenderedOnCurve = new Vector2(openingStartX, 0f);
+        mTerrainEndX = openingStartX;
         renderFixedCurve(curveFixedVertex);
         buildAhead(rideStartX, int.MaxValue);
     }
@@ -133,6 +136,7 @@ public sealed class PathGeneratorController : Behaviour
             joinGround(shaper.mMeshRenderScript, result);
             lastVertexRendered = result;
             lastPointRenderedOnCurve += result[2];
+            mTerrainEndX = lastPointRenderedOnCurve.X;
         }
     }
 
@@ -149,6 +153,7 @@ public sealed class PathGeneratorController : Behaviour
             joinGround(shaper.mMeshRenderScript, runOut);
             lastVertexRendered = runOut;
             lastPointRenderedOnCurve += runOut[2];
+            mTerrainEndX = lastPointRenderedOnCurve.X;
 
             var bridge = getNewBridgeGameobject();
             var sprite = bridge.GetComponent<SignManager>()?.getSignSprite();
@@ -176,6 +181,7 @@ public sealed class PathGeneratorController : Behaviour
             joinGround(shaper.mMeshRenderScript, result);
             lastVertexRendered = result;
             lastPointRenderedOnCurve += result[2];
+            mTerrainEndX = lastPointRenderedOnCurve.X;
         }
 
         if (lastPointRenderedOnCurve.X > renderStoneAfter)
@@ -219,7 +225,9 @@ public sealed class PathGeneratorController : Behaviour
         var piece = mTerrainGeneratorPrefab.Clone(mGroundTransform);
         piece.Transform.Position = new Vector3(lastPointRenderedOnCurve, 0f);
         mFigures?.Increment(ReportFigures.GroundPieces);
-        return piece.GetComponent<MeshShaperScript>()!;
+        var shaper = piece.GetComponent<MeshShaperScript>()!;
+        if (lastPointRenderedOnCurve.X > mTerrainEndX) shaper.markersCountFromX = mTerrainEndX;
+        return shaper;
     }
 
     /// <summary>Gives the new ground and the ground before it each other's neighbouring collider

@@ -8,7 +8,8 @@ namespace Pedalora.Game.Markers;
 
 /// <summary>On every ground piece: places the distance markers that fall on the piece's surface, a
 /// coin beside some of them, and, on the piece that crosses the world origin, the start sign board.
-/// Markers stand at every step of 10^−places kilometres of world x.</summary>
+/// Markers stand at every step of 10^−places kilometres of world x; a step that falls on a bridge or a
+/// stone is carried to the piece after it.</summary>
 public sealed class DistanceTextRenderer : Behaviour
 {
     public Template? mDistanceTextPrefab;
@@ -21,16 +22,31 @@ public sealed class DistanceTextRenderer : Behaviour
     public float mCoinProbability;
     public float coinYOffset;
 
+    /// <summary>How far into a piece a step carried across a bridge or a stone stands: clear of the
+    /// joint and of the post at a bridge's far end.</summary>
+    public const float CarriedStepClearance = 2.5f;
+
     /// <summary>Called once per piece with its world position and its drawn surface points (local,
     /// left to right). Each piece starts from the value at its own start point.</summary>
-    public void addDistanceText(Vector3 pathStartPosition, Vector2[] topPoints)
+    public void addDistanceText(Vector3 pathStartPosition, Vector2[] topPoints) =>
+        addDistanceText(pathStartPosition, topPoints, float.NaN);
+
+    /// <summary>As above, for a piece that follows a bridge or a stone: steps are counted from
+    /// <paramref name="countFromX"/>, the world x where the terrain before it ended, so a step that fell
+    /// on the bridge or the stone is carried across and stands on this piece, the first surface point
+    /// <see cref="CarriedStepClearance"/> or more into it (NaN, or a value not left of the piece's start:
+    /// counted from the piece's own start).</summary>
+    public void addDistanceText(Vector3 pathStartPosition, Vector2[] topPoints, float countFromX)
     {
-        float last = Kilometres(pathStartPosition.X);
+        bool carried = countFromX < pathStartPosition.X && topPoints.Length > 0;
+        float clearance = carried ? MathF.Min(CarriedStepClearance, topPoints[^1].X) : 0f;
+        float last = Kilometres(carried ? countFromX : pathStartPosition.X);
         bool beforeStart = pathStartPosition.X < 0f;
         foreach (var q in topPoints)
         {
             float w = pathStartPosition.X + q.X;
             if (w < 0f) continue;
+            if (q.X < clearance) continue;
             float k = Kilometres(w);
             if (k > last)
             {

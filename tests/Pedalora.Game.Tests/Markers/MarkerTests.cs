@@ -5,6 +5,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Game.Flow;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Markers;
+using Pedalora.Game.Scenes;
 using Pedalora.Game.Tests.Support;
 
 namespace Pedalora.Game.Tests.Markers;
@@ -22,7 +23,7 @@ public class MarkerTests
     private static readonly Template SignTemplate = new("Sign", root => root.AddComponent<SignBoardController>().mBoardOffset = new Vector2(0, 0.5f));
 
     /// <summary>A piece at a world x with surface points at the given local x (height 0), unit 1000, two decimals.</summary>
-    private static DistanceTextRenderer Piece(float worldX, float[] localX, float coinChance = 0f, float unit = 1000f, int places = 2)
+    private static DistanceTextRenderer Piece(float worldX, float[] localX, float coinChance = 0f, float unit = 1000f, int places = 2, float countFrom = float.NaN)
     {
         var piece = new GameObject("Piece");
         piece.Transform.Position = new Vector3(worldX, 0, 0);
@@ -35,7 +36,7 @@ public class MarkerTests
         r.showKilometerToDecimalPlace = places;
         r.distanceTextYOffset = 1.5f;
         r.coinYOffset = 2.5f;
-        r.addDistanceText(piece.Transform.Position, localX.Select(x => new Vector2(x, 0.25f)).ToArray());
+        r.addDistanceText(piece.Transform.Position, localX.Select(x => new Vector2(x, 0.25f)).ToArray(), countFrom);
         return r;
     }
 
@@ -65,6 +66,58 @@ public class MarkerTests
         bool crosses = worldX < 0 && worldX + points[^1] > 0;
         Assert.Equal(crosses, r.mSignBoard != null);
         if (crosses) Assert.Equal(new Vector3(30f, 0.75f, 0f), r.mSignBoard!.Transform.LocalPosition);
+    }
+
+    public static IEnumerable<object[]> CarriedSteps() => new[]
+    {
+        // where the terrain before ended, the piece's world x and points, the markers (text, local x)
+        new object[] { float.NaN, 1003f, new[] { 0f, 1f, 2f, 3f, 4f }, Array.Empty<(string, float)>() },
+        new object[] { 998f, 1003f, new[] { 0f, 1f, 2f, 3f, 4f }, new[] { ("1 Km", 3f) } },
+        new object[] { 998f, 1003f, new[] { 0f, 1f, 2f, 3f, 8f }, new[] { ("1 Km", 3f), ("1.01 Km", 8f) } },
+        new object[] { 993f, 998f, new[] { 0f, 1f, 2f, 3f }, new[] { ("1 Km", 3f) } }, // a step in the first metres moves clear of the joint too
+        new object[] { 998f, 1003f, new[] { 0f, 1f, 2f }, new[] { ("1 Km", 2f) } },   // a piece shorter than the clearance: its last point
+        new object[] { 1003f, 1003f, new[] { 0f, 1f, 2f, 3f, 4f }, Array.Empty<(string, float)>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(CarriedSteps))]
+    public void A_step_that_fell_on_a_bridge_or_a_stone_stands_clear_of_the_joint_on_the_piece_after_it(float countFrom, float worldX, float[] points, (string, float)[] expected)
+    {
+        using var rt = new Runtime();
+        var r = Piece(worldX, points, countFrom: countFrom);
+        Assert.Equal(expected, Markers(r).Select(m => (m.Text, m.X)).ToArray());
+        Assert.All(Markers(r), m => Assert.Equal(worldX + m.X, m.Distance));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Over_three_kilometres_of_generated_ground_every_tenth_of_a_kilometre_has_its_marker(int seed)
+    {
+        using var h = GameHarness.Scene();
+        h.Frame();
+        var gen = h.Runtime.Objects.Select(o => o.GetComponent<PathGeneratorController>()).First(g => g != null)!;
+        RunRandom.Current.Reseed((ulong)seed);
+        gen.resetPathGenerator();
+        h.Frame(); // the menu's ground leaves
+        // the ground as a ride of 3 km builds it, the level rising with the kilometres
+        for (float x = 0f; x <= 1500f; x += 5f)
+        {
+            h.Manager.setCurrentGameLevel((int)(x / 500f) + 1);
+            gen.buildAhead(x, gen.maxPiecesPerStep);
+        }
+        var markers = h.Runtime.Objects.Where(o => o.IsAlive).Select(o => o.GetComponent<SetDistanceText>()).OfType<SetDistanceText>().ToList();
+        const float step = GameScene.MarkerWorldUnitsPerKilometre / 10f;
+        for (int n = 0; n <= 30; n++)
+        {
+            var at = markers.Where(m => m.distance >= n * step && m.distance < (n + 1) * step).ToArray();
+            var marker = Assert.Single(at);
+            Assert.Equal(DistanceTextRenderer.MarkerText(n / 10f), marker.mTextMesh!.Text);
+        }
+        Assert.True(RunFigures.Current.Get("bridges") >= 5 && RunFigures.Current.Get("stones") >= 10);
+        Assert.Equal(0, h.Runtime.ExceptionCount);
     }
 
     [Fact]
