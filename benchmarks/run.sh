@@ -8,13 +8,15 @@
 #   benchmarks/run.sh --storage-frames [MIN]  frames made long by stored-settings writes, at once and
 #                                       in the background, over MIN (20) simulated minutes each
 #   benchmarks/run.sh --frame-times     the window's frame times at 1280x720 and 1920x1080 under Xvfb
+#   benchmarks/run.sh --replay-speed    the replay simulator's speed on a long autopilot run, alone and
+#                                       several at once, and the run's replay file size
 #   benchmarks/run.sh --job short       any other arguments go to BenchmarkDotNet
 #   benchmarks/run.sh --filter '*Game*' (a filter of your own replaces the default '*')
 set -euo pipefail
 cd "$(dirname "$0")/.."
 project=benchmarks/Pedalora.Benchmarks
 case "${1:-}" in
-  --quick|--alloc-report|--alloc-types)
+  --quick|--alloc-report|--alloc-types|--replay-speed)
     exec dotnet run -c Release --project "$project" -- "$1" ;;
   --storage-frames)
     exec dotnet run -c Release --project "$project" -- "$@" ;;

@@ -16,6 +16,8 @@ public static class Program
             return AllocationTypes.Run();
         if (args.Length > 0 && args[0] == "--storage-frames")
             return StorageFrameReport.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
+        if (args.Length > 0 && args[0] == "--replay-speed")
+            return ReplaySpeedReport.Run();
         if (args.Length > 0 && args[0] == "--quick")
         {
             // the headline figures in under a minute, without BenchmarkDotNet's repetitions

@@ -37,6 +37,11 @@ public static class Program
             return 0;
         }
 
+        // a replay headless is a simulation of its own, with no session (and no data folder) at all
+        if (options.ReplayFile != null && options.Headless) return Replays.ReplayCommand.Run(options, Console.Out, Console.Error);
+        Game.Replays.Replay? replay = null;
+        if (options.ReplayFile != null && (replay = Replays.ReplayCommand.Load(options.ReplayFile, Console.Error)) == null) return 2;
+
         if (!options.Headless && Desktop.DesktopHost.MissingDisplayReason() is { } noDisplay)
         {
             Console.Error.WriteLine($"pedalora: no display to open a window on ({noDisplay}); use --headless to run without a window.");
@@ -47,7 +52,7 @@ public static class Program
         try
         {
             // a window builds the scene itself once it knows its size
-            session = GameSession.Create(options, loadScene: options.Headless);
+            session = GameSession.Create(options, loadScene: options.Headless, replay);
         }
         catch (StartupException e)
         {

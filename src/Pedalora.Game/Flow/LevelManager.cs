@@ -323,6 +323,8 @@ public sealed class LevelManager : Behaviour
             return;
         }
         LastReplay = Recorder.Finish(RunOutcome.Value, WallClock.Now);
+        // best.replay is the best full-speed run: an assisted best is a best of its own
+        ReplayShelf.Of(Runtime.Current).Keep(LastReplay, newBest && !RunIsAssisted);
         RunRecorded?.Invoke(LastReplay, newBest);
     }
 

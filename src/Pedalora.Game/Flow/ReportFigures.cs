@@ -97,6 +97,27 @@ public static class ReportFigures
     public const string Clouds = "clouds";
     public const string PeakCloudsAlive = "peakCloudsAlive";
 
+    // ---- replays ----
+    /// <summary>Run replays written to the data folder (the best copies not counted).</summary>
+    public const string ReplaysWritten = "replaysWritten";
+    /// <summary>Times best.replay was replaced by a new best.</summary>
+    public const string BestReplaysWritten = "bestReplaysWritten";
+    /// <summary>With --replay: whether the replayed run ended as recorded (distance, coins, game-over step).</summary>
+    public const string ReplayMatches = "replayMatches";
+    /// <summary>With --replay: the distance the replayed run reached, metres as the leaderboard counts them.</summary>
+    public const string ReplayDistanceMeters = "replayDistanceMeters";
+    public const string ReplayCoins = "replayCoins";
+    public const string ReplayGameOverStep = "replayGameOverStep";
+    public const string RecordedDistanceMeters = "recordedDistanceMeters";
+    public const string RecordedCoins = "recordedCoins";
+    public const string RecordedGameOverStep = "recordedGameOverStep";
+    public const string ReplayFile = "replayFile";
+    public const string ReplaySameBuild = "replaySameBuild";
+    public const string ReplayGameVersion = "replayGameVersion";
+    public const string StepSeconds = "stepSeconds";
+    /// <summary>Simulated seconds per wall second.</summary>
+    public const string TimesRealTime = "timesRealTime";
+
     // ---- what the stand-in players add ----
     /// <summary>The progress watch's summary: the figures of <see cref="Progress"/>.</summary>
     public const string ProgressSummary = "progress";
@@ -138,7 +159,7 @@ public static class ReportFigures
     /// <summary>The ride's figures, in every report of the game scene.</summary>
     public static readonly string[] RideFromStart = { Runs, GameOvers, Throws, MaxStickAngle, RideSeconds, RideDistance };
     /// <summary>The run hub's counts, once it starts.</summary>
-    public static readonly string[] ProgressFromStart = { CoinsCollected, MarkersCrossed, HighscoreCelebrations, CoinsSpent, AssistedRuns };
+    public static readonly string[] ProgressFromStart = { CoinsCollected, MarkersCrossed, HighscoreCelebrations, CoinsSpent, AssistedRuns, ReplaysWritten, BestReplaysWritten };
     /// <summary>What the screens add, once the menu shows.</summary>
     public static readonly string[] ScreensFromStart = { GiftsClaimed, Purchases, SharedScreenshots, LeaderboardReports };
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -40,6 +41,29 @@ public sealed class Replay
     public string Build { get; init; } = BuildFingerprint.Current;
     /// <summary>When the run ended, local time of the player's machine (informative only).</summary>
     public DateTime? RecordedAt { get; init; }
+
+    /// <summary>True when this build made the replay: only then is an exact ride promised.</summary>
+    public bool SameBuild => string.Equals(Build, BuildFingerprint.Current, StringComparison.Ordinal);
+
+    /// <summary>What the run is, whatever file it came in: a hash over the seed, the setup and the
+    /// presses (not the claimed result, the versions or the date). The same run sent twice, even
+    /// written again, has the same key.</summary>
+    public byte[] ContentKey()
+    {
+        var bytes = new byte[24 + 5 * Changes.Count];
+        var span = bytes.AsSpan();
+        BinaryPrimitives.WriteUInt64LittleEndian(span, Setup.Seed);
+        BinaryPrimitives.WriteInt32LittleEndian(span[8..], BitConverter.SingleToInt32Bits(Setup.StepSeconds));
+        BinaryPrimitives.WriteInt32LittleEndian(span[12..], Setup.Cycle);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], Setup.Outfit);
+        BinaryPrimitives.WriteInt32LittleEndian(span[20..], Setup.GameSpeed);
+        for (int i = 0; i < Changes.Count; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(span[(24 + 5 * i)..], Changes[i].Step);
+            bytes[24 + 5 * i + 4] = (byte)Changes[i].Bits;
+        }
+        return SHA256.HashData(bytes);
+    }
 
     /// <summary>The presses at <paramref name="step"/>: the last change at or before it (none before the first).</summary>
     public (bool Left, bool Right) PressesAt(int step)

@@ -54,4 +54,7 @@ public sealed class ReplayPlayer
 
     /// <summary>The replayed run has ended.</summary>
     public bool Ended => _hub.RunOutcome != null;
+
+    /// <summary>The distance the run has reached, metres as the leaderboard counts them.</summary>
+    public int DistanceMeters => (int)(_hub.TotalDistanceCovered * 1000f);
 }

@@ -7,8 +7,12 @@ namespace Pedalora.Game.Replays;
 /// <summary>What simulating a replay gave.</summary>
 /// <param name="Outcome">How the run ended, or null when it had not ended by the step cap.</param>
 /// <param name="Steps">Physics steps simulated.</param>
+/// <param name="DistanceMeters">The distance the run reached (at its end, or at the cap), metres as the leaderboard counts them.</param>
 /// <param name="Rides">The ride at each step of <see cref="SimulationOptions.CaptureAtSteps"/> that was reached.</param>
-public sealed record SimulationResult(RunResult? Outcome, int Steps, IReadOnlyDictionary<int, RideState> Rides)
+/// <param name="Exceptions">Exceptions the game's code threw while it rode (a sound run throws none).</param>
+/// <param name="ErrorLines">Error lines the game logged while it rode.</param>
+public sealed record SimulationResult(RunResult? Outcome, int Steps, int DistanceMeters, IReadOnlyDictionary<int, RideState> Rides,
+    int Exceptions, long ErrorLines)
 {
     /// <summary>True when the run ended exactly as the replay says it did: distance, coins and the step of the game over.</summary>
     public bool Matches(Replay replay) => Outcome == replay.Result;
@@ -22,6 +26,9 @@ public sealed record SimulationOptions
     public int StepsAfterGameOver { get; init; }
     /// <summary>Capture the ride when these steps are about to run (the state after that many steps).</summary>
     public IReadOnlyCollection<int> CaptureAtSteps { get; init; } = Array.Empty<int>();
+    /// <summary>Called as each step is about to run, with its number and the cycle (the state after
+    /// that many steps), on the simulating thread: for pose samples of a ghost, say. Read only.</summary>
+    public Action<int, Rider.CycleController>? OnStep { get; init; }
 }
 
 /// <summary>Rides a replay headless, as fast as the machine allows, and tells how it ended. Each call
@@ -57,6 +64,7 @@ public static class ReplaySimulator
                 probe.Steps.UnionWith(options.CaptureAtSteps);
                 cycle.RunHook = probe;
             }
+            if (options.OnStep != null) cycle.RunHook = new StepWatch(cycle, cycle.RunHook!, options.OnStep);
             rt.Frame(0f); // the new cycle's first frame: it starts, and the clock is set to run
 
             // one step a frame; the frames are a bound too, should the clock never start
@@ -68,12 +76,25 @@ public static class ReplaySimulator
                 rt.Frame(step);
                 if (player.Outcome is { } end) stopAt = Math.Min(options.MaxSteps, end.Steps + options.StepsAfterGameOver);
             }
-            return new SimulationResult(player.Outcome, cycle.RunStep,
-                probe?.Captured.ToDictionary() ?? new Dictionary<int, RideState>());
+            int reached = player.Outcome?.DistanceMeters ?? player.DistanceMeters;
+            return new SimulationResult(player.Outcome, cycle.RunStep, reached,
+                probe?.Captured.ToDictionary() ?? new Dictionary<int, RideState>(), rt.ExceptionCount, rt.Log.ErrorLines);
         }
         finally
         {
             previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>Passes the presses through and tells the caller of each step.</summary>
+    private sealed class StepWatch(Rider.CycleController cycle, Rider.IRunStepHook inner, Action<int, Rider.CycleController> onStep) : Rider.IRunStepHook
+    {
+        public bool SuppliesPresses => inner.SuppliesPresses;
+
+        public (bool Left, bool Right) StepPresses(int step, bool left, bool right, bool running)
+        {
+            onStep(step, cycle);
+            return inner.StepPresses(step, left, right, running);
         }
     }
 }

@@ -41,6 +41,8 @@ public sealed class Options
     /// <summary>Gives the session's assist and display options to the preferences (never written to their file).</summary>
     public void ApplyForSession(Engine.Storage.Preferences preferences) =>
         preferences.SetForSession(GameSpeed, TogglePress, UiScale, ReducedMotion, SoundCues);
+    /// <summary>A replay file to play instead of the game (see docs/replays.md).</summary>
+    public string? ReplayFile { get; set; }
 
     public const string HelpText = """
 Pedalora - ride a one-wheel cycle over endless hills.
@@ -71,6 +73,10 @@ Usage: Pedalora [options]
   --ui-scale PCT           draw the screens' controls and labels at 100..200 % (this session)
   --reduced-motion         no opening sweep, no fireworks bursts, calmer dust (this session)
   --sound-cues             show a small picture for the sounds that matter to play (this session)
+  --replay FILE            play the replay FILE (nothing the player keeps changes); with
+                           --headless, ride it as fast as possible and tell (and report, with
+                           --report) whether it ends as recorded: exit 0 if so, 3 if not,
+                           2 when the file is not a valid replay
   --help                   show this text
   --version                show the version
 
@@ -116,6 +122,7 @@ Without --frames or --seconds a headless run lasts 600 frames (10 s).
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--fuzz": o.Fuzz = true; break;
                 case "--sandbox": o.Sandbox = true; break;
+                case "--replay": o.ReplayFile = Next("a replay file"); break;
                 case "--size":
                 {
                     var v = Next("a size such as 1280x720");
@@ -174,6 +181,9 @@ Without --frames or --seconds a headless run lasts 600 frames (10 s).
         // a capture is a picture of the window: without one there is nothing to take
         if (o.Headless && o.Captures.Count > 0)
             throw new UsageException("--capture takes a picture of the window and cannot be used with --headless.");
+        // a replay's presses are its own: nothing else may press, and it plays the game's scene
+        if (o.ReplayFile != null && (o.Autopilot != null || o.Fuzz || o.Sandbox))
+            throw new UsageException("--replay plays the presses it holds: it cannot be used with --autopilot, --fuzz or --sandbox.");
         return o;
     }
 

@@ -309,6 +309,7 @@ public static class DesktopHost
             }
             // quitting or closing: every stored value is written before the window goes
             _comforts.Shutdown();
+            _rt.TryGetSystem<Game.Replays.ReplayShelf>()?.Flush(TimeSpan.FromSeconds(5));
             _screenshots.Flush(TimeSpan.FromSeconds(5));
             var report = _session.Report;
             report.Extra[ReportFigures.Window] = $"{_width}x{_height}";

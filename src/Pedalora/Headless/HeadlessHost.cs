@@ -28,6 +28,7 @@ public static class HeadlessHost
         }
         // anything held back by a write scope reaches the disk before the run ends
         StoredSettings.Current.Save();
+        rt.TryGetSystem<Game.Replays.ReplayShelf>()?.Flush(TimeSpan.FromSeconds(10));
         foreach (var p in session.TouchProducers) p.Finish(rt, session.Report);
         if (o.ReportFile != null && !session.Report.TryWrite(rt, o.ReportFile)) return 1;
         return 0;

@@ -24,6 +24,9 @@ public sealed class GameSession : IDisposable
     public bool QuitRequested => _quitRequested;
     public void RequestQuit() => _quitRequested = true;
 
+    /// <summary>The replay this session plays (--replay), read before the session was made.</summary>
+    public Game.Replays.Replay? Replay { get; private init; }
+
     /// <summary>Stand-in hands (autopilot, fuzzer) whose touches the host adds every frame.</summary>
     public List<ITouchProducer> TouchProducers { get; } = new();
 
@@ -40,7 +43,7 @@ public sealed class GameSession : IDisposable
     /// the window's size is known (<see cref="EnsureSceneLoaded"/>), so the cameras are laid out for it.</param>
     /// <exception cref="StartupException">The data folder, the log file or the report file cannot be
     /// used, or another copy of the game holds the data folder: nothing has started.</exception>
-    public static GameSession Create(Options options, bool loadScene = true)
+    public static GameSession Create(Options options, bool loadScene = true, Game.Replays.Replay? replay = null)
     {
         string dataFolder;
         try
@@ -82,19 +85,28 @@ public sealed class GameSession : IDisposable
         // the preferences it loads as well)
         options.ApplyForSession(Preferences.Of(rt));
 
-        // the game's stored settings and outside services live in the chosen data folder
-        Engine.Storage.DataFolder.Install(rt, dataFolder);
-        // progress is written off the game's thread: a coin never waits for the disk
-        StoredSettings.Install(rt, new StoredSettings(dataFolder, new StoredSettingsOptions
-        {
-            CheckValue = Game.Flow.ProgressRules.Check,
-            WriteInBackground = true,
-        }));
         var services = GameServices.Of(rt);
-        services.Analytics = new FileAnalytics(dataFolder);
-        // the leaderboard is kept on this computer; signing in asks for a name on the game's own panel
-        services.Leaderboard = new LocalLeaderboard(dataFolder, new PanelNamePrompt(rt));
-        if (!options.Headless)
+        if (replay != null)
+        {
+            // watching a replay changes nothing the player keeps: settings in memory, no data folder
+            // for the game (so no replay is written), the services' recorders
+            StoredSettings.Install(rt, StoredSettings.InMemory());
+        }
+        else
+        {
+            // the game's stored settings and outside services live in the chosen data folder
+            Engine.Storage.DataFolder.Install(rt, dataFolder);
+            // progress is written off the game's thread: a coin never waits for the disk
+            StoredSettings.Install(rt, new StoredSettings(dataFolder, new StoredSettingsOptions
+            {
+                CheckValue = Game.Flow.ProgressRules.Check,
+                WriteInBackground = true,
+            }));
+            services.Analytics = new FileAnalytics(dataFolder);
+            // the leaderboard is kept on this computer; signing in asks for a name on the game's own panel
+            services.Leaderboard = new LocalLeaderboard(dataFolder, new PanelNamePrompt(rt));
+        }
+        if (!options.Headless && replay == null)
         {
             // a window opens links and the data folder with the system's opener, and shares on a panel;
             // headless runs keep the recorders, so nothing opens
@@ -104,7 +116,7 @@ public sealed class GameSession : IDisposable
         // random hands must be able to reach the share panel too (its links and clipboard stay recorders)
         else if (options.Fuzz) services.ShareSheet = new PanelShareSheet(rt);
 
-        var session = new GameSession(options, rt, dataFolder, log, folderLock);
+        var session = new GameSession(options, rt, dataFolder, log, folderLock) { Replay = replay };
         SceneSetup.Register(session);
         if (loadScene) session.EnsureSceneLoaded();
         return session;

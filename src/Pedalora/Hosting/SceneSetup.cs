@@ -12,6 +12,12 @@ internal static class SceneSetup
         if (session.Options.Sandbox) Sandbox.SandboxScene.Register(session.Runtime);
         else Game.Scenes.GameScene.Register(session.Runtime);
 
+        if (session.Replay is { } replay)
+        {
+            // a replay presses for itself: no stand-in hands, no screen to open
+            session.TouchProducers.Add(new Replays.ReplayWatcher(session, replay));
+            return;
+        }
         if (session.Options.Autopilot is { } mode)
         {
             var pilot = new AutopilotPlayer(mode, session.Options.AutopilotDelayMs, session.Options.Seed);
