@@ -101,6 +101,14 @@ public static class Program
         }
         var files = Directory.GetFiles(replayDir, "*.replay").Order(StringComparer.Ordinal).ToArray();
         var replays = files.Select(File.ReadAllBytes).ToArray();
+        // the ride time the files hold, read from their headers, to set the CPU time against
+        double rideSeconds = 0;
+        foreach (var bytes in replays)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            rideSeconds += root.GetProperty("result").GetProperty("steps").GetDouble() * root.GetProperty("run").GetProperty("stepSeconds").GetDouble();
+        }
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
         var sw = Stopwatch.StartNew();
@@ -131,6 +139,11 @@ public static class Program
         Console.WriteLine($"submitted {verified + refused} replays ({verified} verified, {refused} refused) in {wall:F2} s by {concurrency} clients: " +
             $"{verified / wall:F1} verified per second, {cpu / Math.Max(1, verified) * 1000:F1} ms CPU per verified run, " +
             $"{verified / cpu:F1} verified per CPU-second (per core); answer p50 {Percentile(sorted, 0.50):F0} ms, p99 {Percentile(sorted, 0.99):F0} ms");
+        if (refused == 0)
+        {
+            Console.WriteLine($"  the runs hold {rideSeconds:F0} s of riding ({rideSeconds / replays.Length:F0} s each on average): " +
+                $"verifying costs {cpu / rideSeconds * 100:F2} % of the ride's length in CPU time, {rideSeconds / cpu:F0} x real time per core");
+        }
     }
 
     /// <summary>Fills the boards with many players' runs straight through the store (their replays are

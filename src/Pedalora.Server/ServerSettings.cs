@@ -13,7 +13,10 @@ public sealed record ServerSettings
     public string DataDir { get; init; } = "pedalora-server-data";
     /// <summary>A PostgreSQL connection string; null runs on SQLite in <see cref="DataDir"/>.</summary>
     public string? Database { get; init; }
-    public int VerifyWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>The game's physics steps of simulations in one process take turns (the physics library
+    /// keeps scratch state in statics), so more workers than two add no throughput, only waiting: two
+    /// let one run build its scene while the other steps. Verification scales with processes.</summary>
+    public int VerifyWorkers { get; init; } = Math.Min(2, Environment.ProcessorCount);
     public int VerifyQueueLength { get; init; } = 256;
     public TimeSpan VerifyTimeLimit { get; init; } = TimeSpan.FromSeconds(20);
     public int SqliteBusyTimeoutSeconds { get; init; } = 5;
