@@ -46,6 +46,10 @@ public static class ReportFigures
     public const string Window = "window";
     public const string Paced = "paced";
     public const string TextureUploads = "textureUploads";
+    /// <summary>Texture switches in a frame (each a draw call of its own), the median and the most.</summary>
+    public const string TextureSwitchesP50 = "textureSwitchesP50", TextureSwitchesMax = "textureSwitchesMax";
+    /// <summary>Pages of the texture atlas in use at the end.</summary>
+    public const string AtlasPages = "atlasPages";
     public const string DrawFaults = "drawFaults";
     public const string FrameIntervalMsP50 = "frameIntervalMsP50", FrameIntervalMsP99 = "frameIntervalMsP99";
     public const string FramesPerSecond = "framesPerSecond";

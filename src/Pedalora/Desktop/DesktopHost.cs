@@ -131,6 +131,7 @@ public static class DesktopHost
         private readonly RaylibAudioBackend _audio;
         private int _drawFaults;
         private readonly List<double> _allIntervals = new(4096);
+        private readonly List<int> _switches = new(4096);
         private readonly List<Key> _keyBuffer = new(8);
         private readonly RaylibTypedText _typed = new();
         private readonly List<Key> _hostKeys = new(8);
@@ -176,7 +177,7 @@ public static class DesktopHost
             if (_rt.Time.FixedDeltaTime == RideTuning.FixedStep) _rt.Time.FixedDeltaTime = RideTuning.StepFor(hz);
 
             _textures.OnError = msg => _rt.Log.Write(LogLevel.Error, msg);
-            _fonts = new FontSet();
+            _fonts = new FontSet(_textures);
             TextMetrics.Of(_rt).Measurer = _fonts;
             var art = ArtLibrary.Of(_rt);
             _world = new WorldRenderer(_textures, _fonts, art.Get);
@@ -193,6 +194,8 @@ public static class DesktopHost
             var device = DeviceInfo.Of(_rt);
             GlDeviceFacts.Fill(device);
             _textures.NearestMipLevel = IsSoftwareRenderer(device.GraphicsDeviceName);
+            // PEDALORA_TEXTURE_ATLAS=0 draws every picture from a texture of its own (to compare)
+            _textures.UseAtlas = Environment.GetEnvironmentVariable("PEDALORA_TEXTURE_ATLAS") != "0";
             _rt.Log.Write(LogLevel.Info, $"Graphics: {device.GraphicsDeviceName ?? "unknown"} by {device.GraphicsDeviceVendor ?? "unknown"}, {(device.GraphicsMemoryMB is int mb ? mb + " MB" : "memory not reported")}");
 
             // pause, settings and preferences; they apply the mode, vsync, volumes and keys now
@@ -315,6 +318,15 @@ public static class DesktopHost
             report.Extra[ReportFigures.Window] = $"{_width}x{_height}";
             report.Extra[ReportFigures.Paced] = _paced;
             report.Extra[ReportFigures.TextureUploads] = _textures.Uploads;
+            report.Extra[ReportFigures.AtlasPages] = _textures.Pages;
+            if (_switches.Count > 0)
+            {
+                // each texture switch in a frame is a draw call of its own
+                var sw = _switches.ToArray();
+                Array.Sort(sw);
+                report.Extra[ReportFigures.TextureSwitchesP50] = sw[sw.Length / 2];
+                report.Extra[ReportFigures.TextureSwitchesMax] = sw[^1];
+            }
             if (_drawFaults > 0) report.Extra[ReportFigures.DrawFaults] = _drawFaults;
             if (_allIntervals.Count > 0)
             {
@@ -395,12 +407,14 @@ public static class DesktopHost
             // the lowest camera usually clears with its colour; otherwise start from black
             var cams = RenderingSystem.Of(_rt).Cameras;
             if (cams.Length == 0 || cams[0].ClearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Draw2D.BeginFrame();
             _textures.BeginFrame();
             _world.Draw(_rt, _width, _height);
             _ui.Draw(_rt, _width, _height, focusRing: !_comforts.IsPaused);
             // the host's own screens over the game's last picture (their canvases dim it first)
             if (_comforts.IsPaused) _ui.Draw(_comforts.Screens.Runtime, _width, _height);
-            Rlgl.DrawRenderBatchActive();
+            Draw2D.Flush();
+            _switches.Add(Draw2D.TextureSwitches);
         }
 
         private void TakeDueCaptures(double sessionTime, bool lastFrame)

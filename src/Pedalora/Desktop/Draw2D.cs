@@ -8,13 +8,76 @@ namespace Pedalora.Desktop;
 /// textured quads, triangles, thick polylines with round joins, rounded rectangles. Everything is
 /// drawn in rlgl's quad mode (a triangle is a quad with its last corner doubled), with the texture
 /// chosen before each primitive begins, so rlgl batches it all and only a texture change starts a
-/// new draw call.</summary>
+/// new draw call. Untextured shapes sample the white patch of the atlas page in use.</summary>
 internal static class Draw2D
 {
-    private static uint _white;
+    // the one GL context's drawing state: the texture the batched draws use, and where shapes sample white
+    private static uint _current;
+    private static uint _defaultWhite;
+    private static uint _pageWhite;
+    private static Vector2 _pageWhiteUv;
+    private static Vector2 _whiteUv;
 
-    /// <summary>rlgl's default 1x1 white texture (untextured shapes draw with it).</summary>
-    public static uint WhiteTexture => _white != 0 ? _white : _white = Rlgl.GetTextureIdDefault();
+    /// <summary>Texture switches since <see cref="BeginFrame"/>: each starts a draw call of its own.</summary>
+    public static int TextureSwitches { get; private set; }
+
+    /// <summary>rlgl's default 1x1 white texture.</summary>
+    private static uint DefaultWhite => _defaultWhite != 0 ? _defaultWhite : _defaultWhite = Rlgl.GetTextureIdDefault();
+
+    /// <summary>Where the texture coordinates of the last <see cref="UseWhite"/> point: a white texel.</summary>
+    public static Vector2 WhiteUv => _whiteUv;
+
+    /// <summary>Untextured shapes sample the white patch of this atlas page (or rlgl's white texture without one).</summary>
+    public static void SetWhite(AtlasPage? page)
+    {
+        _pageWhite = page?.Id ?? 0;
+        _pageWhiteUv = page?.WhiteUv ?? Vector2.Zero;
+    }
+
+    /// <summary>Starts counting the frame's texture switches (after the batch was drawn out).</summary>
+    public static void BeginFrame()
+    {
+        TextureSwitches = 0;
+        _current = 0;
+    }
+
+    /// <summary>Draws out the batch: what is drawn next starts a new draw call.</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _current = 0;
+    }
+
+    /// <summary>Draws what follows with a texture; a different one from the last starts a new draw call.</summary>
+    public static void UseTexture(uint texture)
+    {
+        if (texture != _current)
+        {
+            TextureSwitches++;
+            _current = texture;
+        }
+        Rlgl.SetTexture(texture);
+    }
+
+    /// <summary>Draws what follows untextured: from the atlas's white patch, staying on the page in use
+    /// when it is one; <see cref="WhiteUv"/> is where to sample.</summary>
+    public static void UseWhite()
+    {
+        if (AtlasPage.IsPage(_current))
+        {
+            _whiteUv = _pageWhiteUv;
+            UseTexture(_current);
+            return;
+        }
+        if (_pageWhite != 0)
+        {
+            _whiteUv = _pageWhiteUv;
+            UseTexture(_pageWhite);
+            return;
+        }
+        _whiteUv = Vector2.Zero;
+        UseTexture(DefaultWhite);
+    }
 
     public static Color ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
@@ -25,7 +88,7 @@ internal static class Draw2D
         Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr)
     {
-        Rlgl.SetTexture(texture);
+        UseTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(uvTl.X, uvTl.Y); Rlgl.Vertex2f(tl.X, tl.Y);
@@ -38,8 +101,9 @@ internal static class Draw2D
     /// <summary>An untextured quad (corners in any order around the edge).</summary>
     public static void Quad(Color c, Vector2 a, Vector2 b, Vector2 d, Vector2 e)
     {
-        var z = Vector2.Zero;
-        Quad(WhiteTexture, c, a, b, d, e, z, z, z, z);
+        BeginShapes(4, c);
+        QuadVerts(a, b, d, e);
+        Rlgl.End();
     }
 
     /// <summary>A convex polygon filled from its first point.</summary>
@@ -78,18 +142,18 @@ internal static class Draw2D
             outer[i] = pts[i] + nrm * feather;
         }
         Rlgl.CheckRenderBatchLimit(n * 4);
-        Rlgl.SetTexture(WhiteTexture);
+        UseWhite();
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(pts[i].X, pts[i].Y);
+            Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(pts[i].X, pts[i].Y);
             Rlgl.Color4ub(c.R, c.G, c.B, 0);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(outer[i].X, outer[i].Y);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(outer[j].X, outer[j].Y);
+            Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(outer[i].X, outer[i].Y);
+            Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(outer[j].X, outer[j].Y);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(pts[j].X, pts[j].Y);
+            Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(pts[j].X, pts[j].Y);
         }
         Rlgl.End();
     }
@@ -176,11 +240,11 @@ internal static class Draw2D
             var ca = Lerp(startColor, endColor, segs == 0 ? 0 : (float)i / segs);
             var cb = Lerp(startColor, endColor, segs == 0 ? 0 : (float)(i + 1) / segs);
             BeginShapes(4, ca);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X + nrm.X * wa, a.Y + nrm.Y * wa);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X - nrm.X * wa, a.Y - nrm.Y * wa);
+            Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(a.X + nrm.X * wa, a.Y + nrm.Y * wa);
+            Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(a.X - nrm.X * wa, a.Y - nrm.Y * wa);
             Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(b.X - nrm.X * wb, b.Y - nrm.Y * wb);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(b.X + nrm.X * wb, b.Y + nrm.Y * wb);
+            Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(b.X - nrm.X * wb, b.Y - nrm.Y * wb);
+            Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(b.X + nrm.X * wb, b.Y + nrm.Y * wb);
             Rlgl.End();
         }
         for (int i = 0; i < n; i++)
@@ -195,7 +259,7 @@ internal static class Draw2D
     private static void BeginShapes(int vertices, Color c)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(WhiteTexture);
+        UseWhite();
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
     }
@@ -203,18 +267,18 @@ internal static class Draw2D
     /// <summary>A triangle inside quad mode: the last corner doubled.</summary>
     public static void Tri(Vector2 a, Vector2 b, Vector2 c)
     {
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(c.X, c.Y);
     }
 
     private static void QuadVerts(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(_whiteUv.X, _whiteUv.Y); Rlgl.Vertex2f(d.X, d.Y);
     }
 
     private static Color Lerp(Color a, Color b, float t) => new(

@@ -3,6 +3,7 @@ using System.Text;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Art;
 using Raylib_cs;
+using EngineTexture = Pedalora.Engine.Rendering.Texture2D;
 
 namespace Pedalora.Desktop;
 
@@ -19,6 +20,9 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         public Font Font;
         public bool Owned;
+        /// <summary>The glyphs' pixels as a picture the texture cache can put on an atlas page, so text
+        /// between sprites and panels needs no texture switch; null: draw from the font's own texture.</summary>
+        public EngineTexture? Picture;
     }
 
     private sealed class Face
@@ -37,8 +41,12 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
     public string Description { get; }
 
-    public FontSet()
+    private readonly TextureCache? _textures;
+
+    /// <param name="textures">Where the glyph atlases go (atlas pages); without it text draws from the fonts' own textures.</param>
+    public FontSet(TextureCache? textures = null)
     {
+        _textures = textures;
         _codepoints = TextMetrics.CommonCodepoints;
         _regular.Path = FontLocator.Find(bold: false);
         _bold.Path = FontLocator.Find(bold: true) ?? _regular.Path;
@@ -93,9 +101,32 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
             Font font;
             fixed (byte* p = bytes) font = Raylib.LoadFontEx((sbyte*)p, size, cps, _codepoints.Length);
             if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Glyphs == null) return null;
+            var picture = Picture(font.Texture, $"font {System.IO.Path.GetFileName(path)} {size}");
             Raylib.GenTextureMipmaps(&font.Texture);
             Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            return new Atlas { Font = font, Owned = true };
+            return new Atlas { Font = font, Owned = true, Picture = picture };
+        }
+    }
+
+    /// <summary>The glyph texture read back as a mipmapped picture (white, with the glyphs' coverage as alpha).</summary>
+    private static EngineTexture? Picture(Raylib_cs.Texture2D texture, string name)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            var picture = EngineTexture.FromPixels(image.Width, image.Height, pixels, name);
+            picture.Mipmaps = true;
+            picture.FilterMode = FilterMode.Trilinear;
+            picture.WrapMode = TextureWrapMode.Clamp;
+            return picture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 
@@ -156,9 +187,15 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
         float k = size / font.BaseSize;
         float pad = font.GlyphPadding;
         float texW = font.Texture.Width, texH = font.Texture.Height;
+        var image = GpuImage.Whole(font.Texture.Id);
+        if (atlas.Picture != null && _textures != null)
+        {
+            image = _textures.Get(atlas.Picture);
+            _textures.Commit(); // a size drawn for the first time lands on a page now
+        }
         float pen = 0;
         Rlgl.CheckRenderBatchLimit(text.Length * 4);
-        Rlgl.SetTexture(font.Texture.Id);
+        Draw2D.UseTexture(image.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         foreach (var rune in text.EnumerateRunes())
@@ -171,8 +208,9 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
                 var g = font.Glyphs[gi];
                 float x0 = pen + (g.OffsetX - pad) * k, y0 = (g.OffsetY - pad) * k;
                 float x1 = x0 + (rec.Width + 2 * pad) * k, y1 = y0 + (rec.Height + 2 * pad) * k;
-                float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
-                float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                var uv0 = image.Map((rec.X - pad) / texW, (rec.Y - pad) / texH);
+                var uv1 = image.Map((rec.X + rec.Width + pad) / texW, (rec.Y + rec.Height + pad) / texH);
+                float u0 = uv0.X, v0 = uv0.Y, u1 = uv1.X, v1 = uv1.Y;
                 var tl = Vector2.Transform(new Vector2(x0, y0), toScreen);
                 var bl = Vector2.Transform(new Vector2(x0, y1), toScreen);
                 var br = Vector2.Transform(new Vector2(x1, y1), toScreen);

@@ -32,6 +32,10 @@ internal sealed class UiRenderer
     public void Draw(Runtime rt, int width, int height, bool focusRing = true)
     {
         _list.Build(rt, focusRing);
+        // the pictures go on the card (and their atlas pages get their mipmaps) before drawing starts
+        foreach (ref readonly var item in _list.Items)
+            if (!item.FocusRing && item.Graphic is Image { Sprite: { } s }) _textures.Get(s.Texture);
+        _textures.Commit();
         var flip = new Matrix3x2(1, 0, 0, -1, 0, height); // screen (y up) to window pixels (y down)
         foreach (ref readonly var item in _list.Items)
         {
@@ -101,7 +105,7 @@ internal sealed class UiRenderer
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
         if (img.Type == ImageType.Sliced && sprite.Border != Vector4.Zero)
         {
-            DrawSliced(gpu.Id, sprite, r, c, m);
+            DrawSliced(gpu, sprite, r, c, m);
             return;
         }
         if (img.PreserveAspect && tr.Width > 0 && tr.Height > 0)
@@ -116,12 +120,12 @@ internal sealed class UiRenderer
         Draw2D.Quad(gpu.Id, c,
             Vector2.Transform(new Vector2(r.X, r.YMax), m), Vector2.Transform(new Vector2(r.X, r.Y), m),
             Vector2.Transform(new Vector2(x1, r.Y), m), Vector2.Transform(new Vector2(x1, r.YMax), m),
-            new(u0, t0), new(u0, t1), new(u1, t1), new(u1, t0));
+            gpu.Map(u0, t0), gpu.Map(u0, t1), gpu.Map(u1, t1), gpu.Map(u1, t0));
     }
 
     /// <summary>Nine-slice: corners keep their size (borders in texture pixels over the sprite's
     /// pixels per unit), edges stretch one way, the middle both.</summary>
-    private static void DrawSliced(uint tex, Sprite sprite, Rect r, Raylib_cs.Color c, in Matrix3x2 m)
+    private static void DrawSliced(GpuImage tex, Sprite sprite, Rect r, Raylib_cs.Color c, in Matrix3x2 m)
     {
         var tr = sprite.TextureRect;
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
@@ -140,10 +144,10 @@ internal sealed class UiRenderer
             for (int xi = 0; xi < 3; xi++)
             {
                 if (xs[xi + 1] - xs[xi] <= 0 || ys[yi] - ys[yi + 1] <= 0) continue;
-                Draw2D.Quad(tex, c,
+                Draw2D.Quad(tex.Id, c,
                     Vector2.Transform(new Vector2(xs[xi], ys[yi]), m), Vector2.Transform(new Vector2(xs[xi], ys[yi + 1]), m),
                     Vector2.Transform(new Vector2(xs[xi + 1], ys[yi + 1]), m), Vector2.Transform(new Vector2(xs[xi + 1], ys[yi]), m),
-                    new(us[xi], vs[yi]), new(us[xi], vs[yi + 1]), new(us[xi + 1], vs[yi + 1]), new(us[xi + 1], vs[yi]));
+                    tex.Map(us[xi], vs[yi]), tex.Map(us[xi], vs[yi + 1]), tex.Map(us[xi + 1], vs[yi + 1]), tex.Map(us[xi + 1], vs[yi]));
             }
         }
     }

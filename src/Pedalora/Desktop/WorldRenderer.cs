@@ -12,7 +12,7 @@ internal sealed class WorldRenderer
 {
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
-    private readonly RenderQueue _queue = new();
+    private readonly List<RenderQueue> _queues = new();
     private readonly List<TextLine> _lines = new();
     private Vector2[] _px = new Vector2[256];
     private float[] _widths = new float[64];
@@ -57,17 +57,26 @@ internal sealed class WorldRenderer
     {
         DrawnLastFrame = 0;
         var cams = RenderingSystem.Of(rt).Cameras;
+        // every camera's queue first, and the pictures they draw on the card (the atlas pages made
+        // complete once), then the drawing
+        while (_queues.Count < cams.Length) _queues.Add(new RenderQueue());
+        for (int c = 0; c < cams.Length; c++)
+        {
+            _queues[c].Build(cams[c]);
+            Prepare(_queues[c].Items);
+        }
+        _textures.Commit();
         for (int c = 0; c < cams.Length; c++)
         {
             var cam = cams[c];
             if (cam.ClearFlags == CameraClearFlags.SolidColor)
             {
-                Rlgl.DrawRenderBatchActive();
+                Draw2D.Flush();
                 Raylib.ClearBackground(Draw2D.ToRaylib(cam.BackgroundColor.WithAlpha(1f)));
             }
-            _queue.Build(cam);
+            var queue = _queues[c];
             var view = new View(cam, width, height);
-            var items = _queue.Items;
+            var items = queue.Items;
             for (int i = 0; i < items.Length; i++)
             {
                 if (items[i].Particles is { } ps) { DrawParticles(ps, view); continue; }
@@ -80,9 +89,22 @@ internal sealed class WorldRenderer
                 }
             }
             DrawnLastFrame += items.Length;
-            _queue.Clear();
+            queue.Clear();
         }
     }
+
+    /// <summary>Puts the pictures a camera's queue draws on the card before any of it is drawn, so
+    /// the atlas pages they land on are complete (mipmaps included) when drawn from.</summary>
+    private void Prepare(ReadOnlySpan<RenderItem> items)
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (items[i].Particles is { } ps) _textures.Get(ParticleSprite(ps).Texture);
+            else if (items[i].Renderer is SpriteRenderer { Sprite: { } s }) _textures.Get(s.Texture);
+        }
+    }
+
+    private Sprite ParticleSprite(ParticleSystem ps) => ps.Sprite as Sprite ?? _sprites(ps.SpriteKey ?? DefaultParticleSprite);
 
     private void DrawSprite(SpriteRenderer r, in View v)
     {
@@ -96,22 +118,22 @@ internal sealed class WorldRenderer
         if (r.FlipX) (u0, u1) = (u1, u0);
         if (r.FlipY) (t0, t1) = (t1, t0);
         Draw2D.Quad(gpu.Id, Draw2D.ToRaylib(r.Color), v.ToPx(tl), v.ToPx(bl), v.ToPx(br), v.ToPx(tr),
-            new(u0, t0), new(u0, t1), new(u1, t1), new(u1, t0));
+            gpu.Map(u0, t0), gpu.Map(u0, t1), gpu.Map(u1, t1), gpu.Map(u1, t0));
     }
 
     /// <summary>Each particle a quad of its size across, turned by its rotation, tinted by its colour.</summary>
     private void DrawParticles(ParticleSystem ps, in View v)
     {
-        var sprite = ps.Sprite as Sprite ?? _sprites(ps.SpriteKey ?? DefaultParticleSprite);
+        var sprite = ParticleSprite(ps);
         var gpu = _textures.Get(sprite.Texture);
         var rect = sprite.TextureRect;
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
-        var uvTl = new Vector2(rect.X / tw, rect.Y / th);
-        var uvBr = new Vector2((rect.X + rect.Width) / tw, (rect.Y + rect.Height) / th);
+        var uvTl = gpu.Map(rect.X / tw, rect.Y / th);
+        var uvBr = gpu.Map((rect.X + rect.Width) / tw, (rect.Y + rect.Height) / th);
         float aspect = rect.Width > 0 ? rect.Height / rect.Width : 1f;
         var parts = ps.Particles;
         Rlgl.CheckRenderBatchLimit(parts.Length * 4);
-        Rlgl.SetTexture(gpu.Id);
+        Draw2D.UseTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < parts.Length; i++)
         {
@@ -148,8 +170,17 @@ internal sealed class WorldRenderer
         var m = r.Transform.LocalToWorld * v.Matrix;
         for (int i = 0; i < vc; i++) _px[i] = Vector2.Transform(new Vector2(verts[i].X, verts[i].Y), m);
 
-        uint tex = r.Texture != null ? _textures.Get(r.Texture).Id : Draw2D.WhiteTexture;
+        // a mesh's coordinates may run past its picture (repeating ground): it keeps a texture of its
+        // own, unless the picture is one flat colour, which draws the same untextured
         var tint = r.Color;
+        uint tex = 0;
+        if (r.Texture != null)
+        {
+            if (_textures.UniformColour(r.Texture) is { } flatColour)
+                tint *= new Pedalora.Engine.Core.Color(flatColour.R / 255f, flatColour.G / 255f, flatColour.B / 255f, flatColour.A / 255f);
+            else tex = _textures.GetOwn(r.Texture).Id;
+        }
+        hasUv &= tex != 0; // untextured: every corner samples white
         var flat = Draw2D.ToRaylib(tint);
         int count = mesh.IndexCount;
         const int chunk = 3 * 512;
@@ -158,7 +189,8 @@ internal sealed class WorldRenderer
         {
             int end = Math.Min(count, start + chunk);
             Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
-            Rlgl.SetTexture(tex);
+            if (tex != 0) Draw2D.UseTexture(tex);
+            else Draw2D.UseWhite();
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(flat.R, flat.G, flat.B, flat.A);
             for (int k = start; k < end; k += 3)
@@ -178,7 +210,7 @@ internal sealed class WorldRenderer
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             }
             if (hasUv) Rlgl.TexCoord2f(uv[i].X, 1f - uv[i].Y);
-            else Rlgl.TexCoord2f(0, 0);
+            else Rlgl.TexCoord2f(Draw2D.WhiteUv.X, Draw2D.WhiteUv.Y);
             Rlgl.Vertex2f(_px[i].X, _px[i].Y);
         }
     }
