@@ -311,6 +311,7 @@ public static class DesktopHost
                 }
             }
             // quitting or closing: every stored value is written before the window goes
+            _window.RefreshPlace();
             _comforts.Shutdown();
             _rt.TryGetSystem<Game.Replays.ReplayShelf>()?.Flush(TimeSpan.FromSeconds(5));
             _screenshots.Flush(TimeSpan.FromSeconds(5));

@@ -9,6 +9,14 @@ internal sealed class RaylibWindow : IWindowControl
 {
     private MonitorInfo[] _monitors = Array.Empty<MonitorInfo>();
     private long _samples;
+    // the window's place and monitor ask the X server (a round trip each): they are read again when
+    // the window changed (size, mode, state, focus) and otherwise every quarter second
+    private const double PlaceEverySeconds = 0.25;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _placeReadAt = double.NegativeInfinity;
+    private (int X, int Y) _place;
+    private MonitorInfo _monitor;
+    private (int W, int H, bool Full, bool Max, bool Min, bool Focus) _lastState;
 
     public RaylibWindow() => RefreshMonitors();
 
@@ -24,11 +32,28 @@ internal sealed class RaylibWindow : IWindowControl
     {
         // monitors come and go rarely: look again about every two seconds of frames
         if (++_samples % 120 == 0 || Raylib.GetMonitorCount() != _monitors.Length) RefreshMonitors();
+        (int W, int H, bool Full, bool Max, bool Min, bool Focus) state =
+            (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullscreen, Raylib.IsWindowMaximized(), Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+        double now = _clock.Elapsed.TotalSeconds;
+        if (state != _lastState || Raylib.IsWindowResized() || now - _placeReadAt >= PlaceEverySeconds) ReadPlace(now);
+        _lastState = state;
+        return new WindowSample(_place.X, _place.Y, state.W, state.H, state.Full, state.Max, state.Min, state.Focus, _monitor);
+    }
+
+    /// <summary>Reads the window's place and monitor now (before it is remembered at quit).</summary>
+    public void RefreshPlace()
+    {
+        RefreshMonitors();
+        ReadPlace(_clock.Elapsed.TotalSeconds);
+    }
+
+    private void ReadPlace(double now)
+    {
         var pos = Raylib.GetWindowPosition();
         int current = Raylib.GetCurrentMonitor();
-        var monitor = (uint)current < (uint)_monitors.Length ? _monitors[current] : default;
-        return new WindowSample((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), IsFullscreen,
-            Raylib.IsWindowMaximized(), Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), monitor);
+        _place = ((int)pos.X, (int)pos.Y);
+        _monitor = (uint)current < (uint)_monitors.Length ? _monitors[current] : default;
+        _placeReadAt = now;
     }
 
     public void SetFullscreen(bool on)
