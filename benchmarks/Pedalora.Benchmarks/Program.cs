@@ -1,4 +1,6 @@
 using System.Globalization;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 
 namespace Pedalora.Benchmarks;
@@ -24,9 +26,12 @@ public static class Program
             int failed = GameSpeedReport.Run();
             failed |= PhysicsOverheadReport.Run();
             failed |= AllocationReport.Run();
+            failed |= StorageFrameReport.RunGameWay();
             return failed;
         }
-        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        // the benchmarks run as the game ships: without tiered PGO (src/Pedalora/Pedalora.csproj)
+        var config = DefaultConfig.Instance.AddJob(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0")).AsDefault());
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
         return summaries.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
     }
 }

@@ -23,6 +23,13 @@ public static class StorageFrameReport
         return failed;
     }
 
+    /// <summary>The game's own way only (the background writer), one run: the quick figure.</summary>
+    public static int RunGameWay(int minutes = 5)
+    {
+        Console.WriteLine($"storage and long frames: {minutes} simulated minutes with the game's background writer");
+        return Measure(minutes, background: true, round: 1);
+    }
+
     private static int Measure(int minutes, bool background, int round)
     {
         using var run = new GameRun(warmupSeconds: 10, beforeScene: session =>
