@@ -13,7 +13,8 @@
 #   benchmarks/run.sh --alloc-types     what the riding game allocates, sampled by type
 #   benchmarks/run.sh --storage-frames [MIN]  frames made long by stored-settings writes, at once and
 #                                       in the background, over MIN (20) simulated minutes each
-#   benchmarks/run.sh --frame-times     the window's frame times at 1280x720 and 1920x1080 under Xvfb
+#   benchmarks/run.sh --frame-times     the window's frame times at 1280x720 and 1920x1080 under Xvfb,
+#                                       with and without vsync (--ways "atlas own" to compare)
 #   benchmarks/run.sh --replay-speed    the replay simulator's speed on a long autopilot run, alone and
 #                                       several at once, and the run's replay file size
 #   benchmarks/run.sh --job short       any other arguments go to BenchmarkDotNet
