@@ -79,13 +79,18 @@ public static class ReplaySpeedReport
                 workers[t] = new Thread(() =>
                 {
                     var c = Stopwatch.StartNew();
-                    ReplaySimulator.Simulate(replay);
-                    each[id] = seconds / c.Elapsed.TotalSeconds;
+                    bool ok = ReplaySimulator.Simulate(replay).Matches(replay);
+                    each[id] = ok ? seconds / c.Elapsed.TotalSeconds : double.NaN;
                 });
                 workers[t].Start();
             }
             foreach (var w in workers) w.Join();
             double wall = clock.Elapsed.TotalSeconds;
+            if (each.Any(double.IsNaN))
+            {
+                Console.WriteLine($"replay speed: a simulation of {threads} at once did not match");
+                return 1;
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{threads} at once: each {each.Min():0}x to {each.Max():0}x real time; together {threads * seconds / wall:0}x real time ({wall:0.00} s for all)"));
         }

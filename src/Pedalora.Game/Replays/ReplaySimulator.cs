@@ -22,7 +22,7 @@ public sealed record SimulationOptions
 {
     /// <summary>The most physics steps to simulate (the caller's bound on the work).</summary>
     public int MaxSteps { get; init; } = 10 * 60 * 360;
-    /// <summary>Steps to go on after the game over (0: stop with it).</summary>
+    /// <summary>Steps to go on after the game over (0: stop with it, or with the last step to capture).</summary>
     public int StepsAfterGameOver { get; init; }
     /// <summary>Capture the ride when these steps are about to run (the state after that many steps).</summary>
     public IReadOnlyCollection<int> CaptureAtSteps { get; init; } = Array.Empty<int>();
@@ -67,14 +67,16 @@ public static class ReplaySimulator
             if (options.OnStep != null) cycle.RunHook = new StepWatch(cycle, cycle.RunHook!, options.OnStep);
             rt.Frame(0f); // the new cycle's first frame: it starts, and the clock is set to run
 
-            // one step a frame; the frames are a bound too, should the clock never start
+            // one step a frame, up to the game over (and on to the last step asked to be captured);
+            // the frames are a bound too, should the clock never start
+            int lastCapture = options.CaptureAtSteps.Count > 0 ? options.CaptureAtSteps.Max() : -1;
             float step = replay.Setup.StepSeconds;
             int stopAt = options.MaxSteps;
             for (long frames = 0; cycle.RunStep < stopAt && frames <= (long)options.MaxSteps + 2; frames++)
             {
                 if ((frames & 1023) == 0) cancel.ThrowIfCancellationRequested();
                 rt.Frame(step);
-                if (player.Outcome is { } end) stopAt = Math.Min(options.MaxSteps, end.Steps + options.StepsAfterGameOver);
+                if (player.Outcome is { } end) stopAt = Math.Min(options.MaxSteps, Math.Max(end.Steps + options.StepsAfterGameOver, lastCapture + 1));
             }
             int reached = player.Outcome?.DistanceMeters ?? player.DistanceMeters;
             return new SimulationResult(player.Outcome, cycle.RunStep, reached,

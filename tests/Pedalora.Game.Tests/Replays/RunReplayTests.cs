@@ -150,6 +150,24 @@ public class RunReplayTests
     }
 
     [Fact]
+    public void Simulations_on_several_threads_at_once_each_ride_the_recorded_run()
+    {
+        var run = RecordSession(seed: 4, rideSeconds: new[] { 6.0 })[0];
+        int end = run.Replay.Result.Steps;
+        var results = new SimulationResult[4];
+        var threads = Enumerable.Range(0, results.Length).Select(i => new Thread(() =>
+            results[i] = ReplaySimulator.Simulate(run.Replay, new SimulationOptions { CaptureAtSteps = new[] { end } }))).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        Assert.All(results, r =>
+        {
+            Assert.True(r.Matches(run.Replay));
+            Assert.True(r.Rides[end].SameAs(run.Rides[end]), r.Rides[end].Difference(run.Rides[end]));
+            Assert.Equal(0, r.Exceptions);
+        });
+    }
+
+    [Fact]
     public void A_press_one_step_late_rides_differently()
     {
         var run = RecordSession(seed: 4, rideSeconds: new[] { 6.0 })[0];
