@@ -40,6 +40,9 @@ public static class Palette
     public static readonly Color UiGreen = Color.FromHex(UiGreenHex);
     public static readonly Color TextOutline = Color.FromHex(TextOutlineHex);
     public static readonly Color Outline = Color.FromHex(OutlineHex);
+    /// <summary>Green words on white (headings, the hint card's controls): the buttons' green is too
+    /// light for text (3.3:1 on white); this one reads at 6.1:1.</summary>
+    public static readonly Color UiGreenText = Color.FromHex("#1A6E64");
     /// <summary>Panels: white at 92%.</summary>
     public static readonly Color Panel = new(1f, 1f, 1f, 0.92f);
     /// <summary>Panels' corner radius in canvas units.</summary>

@@ -18,6 +18,11 @@ public sealed class HintCard : Behaviour
 
     public RectTransform? mPanel;
     public Text? mControlsText;
+    /// <summary>The two lines that say what a press does: holding, or with toggle press, tapping.</summary>
+    public Text? mLeanText;
+    public Text? mLetGoText;
+    public const string HoldLean = "Hold a press to lean forward", HoldLetGo = "let go to sit back up";
+    public const string TapLean = "Tap to lean forward", TapLetGo = "tap again to sit back up";
 
     private int _bindingsVersion = -1;
     private bool _placed;
@@ -31,6 +36,9 @@ public sealed class HintCard : Behaviour
     public override void Update()
     {
         var input = GameObject.Runtime.Input;
+        bool toggle = Engine.Storage.Preferences.Current.TogglePress;
+        if (mLeanText != null && mLeanText.Value != (toggle ? TapLean : HoldLean)) mLeanText.Value = toggle ? TapLean : HoldLean;
+        if (mLetGoText != null && mLetGoText.Value != (toggle ? TapLetGo : HoldLetGo)) mLetGoText.Value = toggle ? TapLetGo : HoldLetGo;
         if (input.TouchBindingsVersion != _bindingsVersion && mControlsText != null)
         {
             _bindingsVersion = input.TouchBindingsVersion;

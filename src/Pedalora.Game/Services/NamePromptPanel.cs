@@ -21,8 +21,8 @@ public sealed class NamePromptPanel : Behaviour, INamePrompt
     public const string SuggestedName = "Rider";
     public const string LimitHint = "That is as long as a name can be";
     public const string CannotDrawHint = "That character cannot be shown";
-    /// <summary>The placeholder's colour: the field's text, faded.</summary>
-    public static readonly Color PlaceholderColor = new(0.11f, 0.21f, 0.34f, 0.45f);
+    /// <summary>The placeholder's colour: the field's text, faded (still 4.5:1 on the field: it names who OK signs in as).</summary>
+    public static readonly Color PlaceholderColor = new(0.11f, 0.21f, 0.34f, 0.72f);
 
     public GameObject? mRoot;
     public Text? mNameText;

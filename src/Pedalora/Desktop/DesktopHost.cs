@@ -430,6 +430,7 @@ public static class DesktopHost
                 {
                     pixels ??= FrameCapture.ReadBackBuffer(_width, _height);
                     FrameCapture.Save(file, pixels, _width, _height, FrameCapture.Format.Png);
+                    if (LabelDump.Wanted) LabelDump.Write(file, _height, _comforts.IsPaused ? new[] { _comforts.Screens.Runtime } : new[] { _rt });
                     if (at > sessionTime + 1e-9)
                         _rt.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"Capture {file} taken at {sessionTime:0.00} s: the run ended before {at:0.00} s"));
                     else

@@ -25,6 +25,7 @@ internal static class SceneSetup
             session.TouchProducers.Add(pilot);
         }
         else ScreenShowcase.Install(session); // PEDALORA_SCREEN opens one screen for a capture
+        SkyShowcase.Install(session); // PEDALORA_SKY holds the sky on one colour for a capture
 
         if (session.Options.Fuzz) session.TouchProducers.Add(new FuzzPlayer(session.Options.Seed));
         // stand-in hands play with the player's progress: check every frame that none of it is lost

@@ -149,7 +149,7 @@ public static class ScreenLayers
         var l3 = line3.AddComponent<Text>();
         l3.FontSize = 20;
         l3.Bold = true;
-        l3.Color = Palette.UiGreen;
+        l3.Color = Palette.UiGreenText;
         l3.OutlineWidth = 0f;
         l3.Alignment = TextAnchor.LowerCenter;
         l3.WordWrap = false;
@@ -158,6 +158,8 @@ public static class ScreenLayers
         var card = root.AddComponent<HintCard>();
         card.mPanel = panel.GetComponent<RectTransform>();
         card.mControlsText = l3;
+        card.mLeanText = l1;
+        card.mLetGoText = l2;
 
         var hand = root.CreateChild("Hand");
         hand.AddComponent<RectTransform>().Set(new Vector2(0.75f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));

@@ -11,7 +11,7 @@ using Pedalora.Game.Sounds;
 
 namespace Pedalora.Desktop.Comforts;
 
-public enum HostScreen { None, Pause, Settings }
+public enum HostScreen { None, Pause, Settings, Assist }
 
 /// <summary>The host's own screens over the paused game: the pause overlay (Resume, Settings, Quit)
 /// and the settings screen (volumes, mute, window, vsync, statistics, keys). They live in a small
@@ -35,7 +35,7 @@ public sealed class HostScreens : IDisposable
     private readonly NoControls _noControls = new();
     private readonly List<SliderControl> _sliders = new();
     private readonly KeySlotView[] _slots = new KeySlotView[Preferences.MaxKeysPerSide * 2];
-    private GameObject _pauseRoot = null!, _settingsRoot = null!;
+    private GameObject _pauseRoot = null!, _settingsRoot = null!, _assistRoot = null!;
     private Text _status = null!;
 
     public HostScreens(Preferences preferences, DebugLog? forwardLogTo = null)
@@ -49,9 +49,11 @@ public sealed class HostScreens : IDisposable
             if (forwardLogTo != null) _ui.Log.AddSink(new ForwardSink(forwardLogTo));
             BuildPause();
             BuildSettings();
+            BuildAssist();
             AddClickSounds();
             _pauseRoot.SetActive(false);
             _settingsRoot.SetActive(false);
+            _assistRoot.SetActive(false);
         }
         finally
         {
@@ -66,7 +68,7 @@ public sealed class HostScreens : IDisposable
         var click = new GameObject("Click").AddComponent<AudioSource>();
         click.Clip = SoundBank.Shared[SoundBank.Button];
         click.Volume = AudioMixer.DbToLinear(GameMix.UiDb);
-        foreach (var root in new[] { _pauseRoot, _settingsRoot })
+        foreach (var root in new[] { _pauseRoot, _settingsRoot, _assistRoot })
             foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
             {
                 var handler = b.OnClick;
@@ -114,6 +116,7 @@ public sealed class HostScreens : IDisposable
         SettingsFromMenu = false;
         SetStatus("", false);
         _settingsRoot.SetActive(false);
+        _assistRoot.SetActive(false);
         _pauseRoot.SetActive(true);
     }
 
@@ -124,7 +127,18 @@ public sealed class HostScreens : IDisposable
         SettingsFromMenu = fromMenu;
         SetStatus("", false);
         _pauseRoot.SetActive(false);
+        _assistRoot.SetActive(false);
         _settingsRoot.SetActive(true);
+    }
+
+    /// <summary>Settings → Assist and display (from the settings screen; back leads there again).</summary>
+    public void ShowAssist()
+    {
+        if (Showing != HostScreen.Settings) return;
+        StopListening();
+        Showing = HostScreen.Assist;
+        _settingsRoot.SetActive(false);
+        _assistRoot.SetActive(true);
     }
 
     public void Hide()
@@ -134,6 +148,7 @@ public sealed class HostScreens : IDisposable
         Showing = HostScreen.None;
         _pauseRoot.SetActive(false);
         _settingsRoot.SetActive(false);
+        _assistRoot.SetActive(false);
         _pointer.ReleaseAll();
     }
 
@@ -149,6 +164,9 @@ public sealed class HostScreens : IDisposable
         }
         switch (Showing)
         {
+            case HostScreen.Assist:
+                ShowSettings(SettingsFromMenu);
+                break;
             case HostScreen.Settings when SettingsFromMenu:
                 SettingsClosedToGame();
                 break;
@@ -224,7 +242,7 @@ public sealed class HostScreens : IDisposable
     private void SetStatus(string text, bool warning)
     {
         _status.Value = text;
-        _status.Color = warning ? Palette.Frame : UiKit.Muted;
+        _status.Color = warning ? UiKit.Warning : UiKit.Muted;
     }
 
     // ---- the frame ----
@@ -257,7 +275,7 @@ public sealed class HostScreens : IDisposable
     public bool TryFindButton(string name, out Vector2 center)
     {
         center = default;
-        var root = Showing switch { HostScreen.Pause => _pauseRoot, HostScreen.Settings => _settingsRoot, _ => null };
+        var root = ShowingRoot;
         if (root == null) return false;
         foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
         {
@@ -271,7 +289,7 @@ public sealed class HostScreens : IDisposable
     /// <summary>Clicks a button of the showing screen by name (scripts); false when none shows.</summary>
     public bool Click(string name)
     {
-        var root = Showing switch { HostScreen.Pause => _pauseRoot, HostScreen.Settings => _settingsRoot, _ => null };
+        var root = ShowingRoot;
         if (root == null) return false;
         foreach (var b in root.GetComponentsInChildren<Button>(includeInactive: true))
         {
@@ -284,6 +302,14 @@ public sealed class HostScreens : IDisposable
         }
         return false;
     }
+
+    private GameObject? ShowingRoot => Showing switch
+    {
+        HostScreen.Pause => _pauseRoot,
+        HostScreen.Settings => _settingsRoot,
+        HostScreen.Assist => _assistRoot,
+        _ => null,
+    };
 
     /// <summary>The screen rectangle of a slider's track (pixels, bottom-left origin).</summary>
     public bool TryFindSlider(string name, out Rect track)
@@ -406,6 +432,9 @@ public sealed class HostScreens : IDisposable
         var reset = UiKit.PillButton(panel, "Reset Keys", "Reset keys", UiKit.Lesser, 22, ResetKeys);
         UiKit.PlaceTopLeft(reset.GameObject, rx, 458, 200, 48);
 
+        var assist = UiKit.PillButton(panel, "Assist Display", "Assist and display", Palette.UiGreen, 22, ShowAssist);
+        UiKit.PlaceTopLeft(assist.GameObject, lx, 500, 260, 48);
+
         var done = UiKit.PillButton(panel, "Done", "Done", Palette.UiGreen, 28, Back);
         done.IsCancel = true;
         UiKit.PlaceTopLeft(done.GameObject, (W - 240) / 2, 530, 240, 60);
@@ -414,10 +443,60 @@ public sealed class HostScreens : IDisposable
         UiKit.PlaceTopLeft(hint.GameObject, (W + 240) / 2 + 20, 545, 200, 30);
     }
 
+    private void BuildAssist()
+    {
+        _assistRoot = NewScreen("Assist Screen");
+        const float W = 860, H = 600;
+        var panel = UiKit.Panel(_assistRoot, "Panel", new Vector2(W, H)).GameObject;
+        var title = UiKit.Label(panel, "Title", "Assist and display", 36, bold: true, TextAnchor.MiddleCenter);
+        UiKit.PlaceTopLeft(title.GameObject, 0, 22, W, 50);
+
+        const float lx = 56, labelW = 230, controlX = lx + labelW;
+        Header(panel, "Assist", lx, 88);
+        Row(panel, "Game speed", lx, 128, labelW);
+        var speed = Slider(panel, "Game Speed Slider", controlX, 128, 300,
+            () => (_prefs.GameSpeed - 50) / 50f, v => _prefs.GameSpeed = 50 + (int)MathF.Round(v * 5f) * 10);
+        speed.KeyStep = 0.2f;
+        speed.GetComponent<Button>()!.IsDefault = true; // keys start on the first control of this screen too
+        speed.Format = _ => _prefs.GameSpeed + " %";
+        var speedNote = UiKit.Label(panel, "Game Speed Note", "Below 100 % a run is marked assisted and keeps its own best; from the next run.", 18);
+        speedNote.Color = UiKit.Muted;
+        UiKit.PlaceTopLeft(speedNote.GameObject, controlX, 170, 520, 26);
+        Row(panel, "Toggle press", lx, 206, labelW);
+        Toggle(panel, "Toggle Press Toggle", controlX, 206, () => _prefs.TogglePress, v => _prefs.TogglePress = v);
+        var toggleNote = UiKit.Label(panel, "Toggle Press Note", "A tap leans, the next tap lets go.", 18);
+        toggleNote.Color = UiKit.Muted;
+        UiKit.PlaceTopLeft(toggleNote.GameObject, controlX + 150, 213, 400, 26);
+
+        Header(panel, "Display", lx, 270);
+        Row(panel, "Interface size", lx, 310, labelW);
+        var size = Slider(panel, "Interface Size Slider", controlX, 310, 300,
+            () => (_prefs.UiScale - Preferences.MinUiScale) / 100f, v => _prefs.UiScale = Preferences.MinUiScale + (int)MathF.Round(v * 10f) * 10);
+        size.KeyStep = 0.1f;
+        size.Format = _ => _prefs.UiScale + " %";
+        Row(panel, "Reduced motion", lx, 360, labelW);
+        Toggle(panel, "Reduced Motion Toggle", controlX, 360, () => _prefs.ReducedMotion, v => _prefs.ReducedMotion = v);
+        var calmNote = UiKit.Label(panel, "Reduced Motion Note", "No opening sweep, no fireworks, calmer dust.", 18);
+        calmNote.Color = UiKit.Muted;
+        UiKit.PlaceTopLeft(calmNote.GameObject, controlX + 150, 367, 400, 26);
+        Row(panel, "Sound cues", lx, 410, labelW);
+        Toggle(panel, "Sound Cues Toggle", controlX, 410, () => _prefs.SoundCues, v => _prefs.SoundCues = v);
+        var cueNote = UiKit.Label(panel, "Sound Cues Note", "A small card shows the sounds that matter.", 18);
+        cueNote.Color = UiKit.Muted;
+        UiKit.PlaceTopLeft(cueNote.GameObject, controlX + 150, 417, 400, 26);
+
+        var done = UiKit.PillButton(panel, "Assist Done", "Done", Palette.UiGreen, 28, Back);
+        done.IsCancel = true;
+        UiKit.PlaceTopLeft(done.GameObject, (W - 240) / 2, 506, 240, 60);
+        var hint = UiKit.Label(panel, "Hint", "Esc goes back", 18, align: TextAnchor.MiddleLeft);
+        hint.Color = UiKit.Muted;
+        UiKit.PlaceTopLeft(hint.GameObject, (W + 240) / 2 + 20, 521, 200, 30);
+    }
+
     private static void Header(GameObject panel, string text, float x, float y)
     {
         var h = UiKit.Label(panel, text + " Header", text, 24, bold: true);
-        h.Color = Palette.UiGreen;
+        h.Color = Palette.UiGreenText;
         UiKit.PlaceTopLeft(h.GameObject, x, y, 300, 32);
     }
 
@@ -427,13 +506,14 @@ public sealed class HostScreens : IDisposable
         UiKit.PlaceTopLeft(l.GameObject, x, y, width, 40);
     }
 
-    private void Slider(GameObject panel, string name, float x, float y, float width, Func<float> get, Action<float> set)
+    private SliderControl Slider(GameObject panel, string name, float x, float y, float width, Func<float> get, Action<float> set)
     {
         var s = SliderControl.Build(panel, name, width, get, set);
         UiKit.PlaceTopLeft(s.GameObject, x, y, width, 40);
         // keys start on the first control of the screen
         if (_sliders.Count == 0) s.GetComponent<Button>()!.IsDefault = true;
         _sliders.Add(s);
+        return s;
     }
 
     private static void Toggle(GameObject panel, string name, float x, float y, Func<bool> get, Action<bool> set)
@@ -488,7 +568,7 @@ public sealed class HostScreens : IDisposable
             _shownWaiting = waiting;
             Box.Color = waiting ? Palette.Amber : Color.White;
             Label.Value = waiting ? "Press…" : KeyNames.Display(key);
-            Label.Color = key == Key.None && !waiting ? UiKit.Off : UiKit.Ink;
+            Label.Color = key == Key.None && !waiting ? UiKit.Muted : UiKit.Ink;
         }
     }
 

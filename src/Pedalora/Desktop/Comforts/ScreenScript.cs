@@ -6,7 +6,7 @@ namespace Pedalora.Desktop.Comforts;
 /// <summary>Scripted steps on the host screens at set session times, so a window run under a virtual
 /// display can capture the pause overlay and the settings screen without anyone at the keyboard.
 /// Read from the PEDALORA_SCREEN_SCRIPT environment variable: steps "ACTION@SECONDS" separated by
-/// ';', where ACTION is pause, resume, settings, menu-settings, back, quit, key:NAME (a key press,
+/// ';', where ACTION is pause, resume, settings, assist (Settings → Assist and display), menu-settings, back, quit, key:NAME (a key press,
 /// e.g. key:Escape), click:BUTTON (a button of the showing screen by name) or listen:left:N /
 /// listen:right:N (key box N waits for a key).</summary>
 public sealed class ScreenScript
@@ -40,7 +40,7 @@ public sealed class ScreenScript
             string arg = colon < 0 ? "" : action[(colon + 1)..];
             bool ok = name switch
             {
-                "pause" or "resume" or "settings" or "menu-settings" or "back" or "quit" => arg.Length == 0,
+                "pause" or "resume" or "settings" or "assist" or "menu-settings" or "back" or "quit" => arg.Length == 0,
                 "key" => Enum.TryParse<Key>(arg, ignoreCase: true, out var k) && k != Key.None && Enum.IsDefined(k),
                 "click" => arg.Length > 0,
                 "listen" => TryParseSlot(arg, out _, out _),
@@ -87,6 +87,11 @@ public sealed class ScreenScript
                 case "settings":
                     comforts.Pause(PauseReason.Player);
                     screens.ShowSettings(fromMenu: false);
+                    break;
+                case "assist":
+                    comforts.Pause(PauseReason.Player);
+                    screens.ShowSettings(fromMenu: false);
+                    screens.ShowAssist();
                     break;
                 case "menu-settings": comforts.Open(); break;
                 case "back": screens.Back(); break;

@@ -15,6 +15,8 @@ internal static class UiKit
     public static readonly Color Muted = Color.FromHex("#5C677D");
     public static readonly Color Track = Color.FromHex("#D5DEE6");
     public static readonly Color Off = Color.FromHex("#A9B4C2");
+    /// <summary>Words that warn, on white (5.4:1; the buttons' red is 4.4:1 and is kept for fills).</summary>
+    public static readonly Color Warning = Color.FromHex("#C0392B");
     public static readonly Color Dim = new(0.06f, 0.09f, 0.16f, 0.5f);
     /// <summary>The game's colours for buttons: amber is kept for the one main action of a game screen
     /// (Play, Again, Buy), green for going on, red for leaving or closing (Quit, like the share panel's
@@ -129,6 +131,8 @@ internal sealed class SliderControl : Behaviour
     public Action<float> Set = _ => { };
     /// <summary>Steps the arrow keys move it by.</summary>
     public float KeyStep = 0.05f;
+    /// <summary>The value's words (null: the value in per cent).</summary>
+    public Func<float, string>? Format;
 
     private int _finger = -1;
 
@@ -238,7 +242,7 @@ internal sealed class SliderControl : Behaviour
         int percent = (int)MathF.Round(v * 100f);
         if (percent == _shownPercent) return; // a new label only when the number changes
         _shownPercent = percent;
-        Value.Value = percent + "%";
+        Value.Value = Format?.Invoke(v) ?? percent + "%";
     }
 }
 

@@ -1,0 +1,67 @@
+using Pedalora.Desktop.Comforts;
+using Pedalora.Engine.Input;
+using Pedalora.Engine.Storage;
+using Pedalora.Engine.UI;
+
+namespace Pedalora.Tests.Desktop;
+
+/// <summary>Settings → Assist and display: reached and worked with the pointer, the keys or a gamepad,
+/// kept in the file, and back to the settings screen.</summary>
+public class AssistScreenTests
+{
+    [Fact]
+    public void Every_option_is_set_with_the_pointer_and_kept_for_the_next_launch()
+    {
+        using var h = new ComfortsHarness();
+        h.Frames(2);
+        h.Step(Key.Escape);
+        h.Click("Settings");
+        h.Click("Assist Display");
+        Assert.Equal(HostScreen.Assist, h.Screens.Showing);
+        foreach (var toggle in new[] { "Toggle Press Toggle", "Reduced Motion Toggle", "Sound Cues Toggle" }) h.Click(toggle);
+        Assert.True(h.Screens.TryFindSlider("Interface Size Slider", out var track));
+        h.PressMouse(new System.Numerics.Vector2(track.X + track.Width * 0.5f, track.Center.Y));
+        h.ReleaseMouse(new System.Numerics.Vector2(track.X + track.Width * 0.5f, track.Center.Y));
+        Assert.Equal(150, h.Prefs.UiScale);
+        h.Step(Key.Escape);
+        Assert.Equal(HostScreen.Settings, h.Screens.Showing);
+        h.Step(Key.Escape);
+        Assert.Equal(HostScreen.Pause, h.Screens.Showing);
+
+        h.Open(); // the next launch reads the file
+        Assert.Equal((100, true, 150, true, true), (h.Prefs.GameSpeed, h.Prefs.TogglePress, h.Prefs.UiScale, h.Prefs.ReducedMotion, h.Prefs.SoundCues));
+        Assert.True(Preferences.Of(h.Game).TogglePress); // what the game reads
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_keys_or_a_gamepad_reach_the_screen_and_step_the_game_speed(bool gamepad)
+    {
+        using var h = new ComfortsHarness();
+        h.Frames(2);
+        h.Step(Key.Escape);
+        h.Click("Settings");
+        void Press(Key key, GamepadButton button)
+        {
+            if (gamepad) h.Pad(button);
+            else h.Step(key);
+        }
+        // from the master volume (the settings' first control) down to the button, then in
+        var ui = UiSystem.Of(h.Screens.Runtime);
+        for (int i = 0; i < 12 && ui.Focused?.GameObject.Name != "Assist Display"; i++) Press(Key.Down, GamepadButton.LeftFaceDown);
+        Assert.Equal("Assist Display", ui.Focused?.GameObject.Name);
+        Press(Key.Enter, GamepadButton.RightFaceDown);
+        h.Step();
+        Assert.Equal(HostScreen.Assist, h.Screens.Showing);
+        Assert.Equal("Game Speed Slider", ui.Focused?.GameObject.Name); // the screen's first control
+        Press(Key.Left, GamepadButton.LeftFaceLeft);
+        Press(Key.Left, GamepadButton.LeftFaceLeft);
+        Assert.Equal(80, h.Prefs.GameSpeed);
+        Press(Key.Escape, GamepadButton.RightFaceRight);
+        Assert.Equal(HostScreen.Settings, h.Screens.Showing);
+        h.Step();
+        PreferencesFile.Open(h.Folder, out var disk);
+        Assert.Equal(80, disk.GameSpeed);
+    }
+}
