@@ -35,7 +35,15 @@ public static class Program
             "--limits:registrations-per-hour", "1000000", "--limits:submissions-per-minute", "1000000",
             "--verify-queue", "100000", "--Logging:LogLevel:Default", "Warning",
         };
-        if (options.Database != null) serverArgs.AddRange(["--database", options.Database]);
+        string? database = null;
+        if (options.Database != null)
+        {
+            // a database of its own on the given cluster, dropped at the end, so runs never meet a
+            // previous run's replays
+            database = "pedalora_load_" + Guid.NewGuid().ToString("N")[..12];
+            await Admin(options.Database, $"CREATE DATABASE {database}");
+            serverArgs.AddRange(["--database", new Npgsql.NpgsqlConnectionStringBuilder(options.Database) { Database = database }.ConnectionString]);
+        }
         if (options.Workers is int w) serverArgs.AddRange(["--verify-workers", w.ToString(CultureInfo.InvariantCulture)]);
         var app = ServerApp.Build([.. serverArgs]);
         await ServerApp.PrepareAsync(app);
@@ -54,6 +62,12 @@ public static class Program
             var players = await Register(http, options.Players, concurrency: 32);
             await Submit(http, players, options.ReplayDir, concurrency: options.Submitters);
             await Seed(app.Services.GetRequiredService<IRunStore>(), options.SeedPlayers);
+            if (database != null)
+            {
+                // what autovacuum does within a minute of a burst of writes: statistics and the
+                // visibility map, so counts over the board's index need not visit the table
+                await Admin(new Npgsql.NpgsqlConnectionStringBuilder(options.Database) { Database = database }.ConnectionString, "VACUUM ANALYZE");
+            }
             await Read(http, players, options.Readers, TimeSpan.FromSeconds(options.ReadSeconds));
             return 0;
         }
@@ -61,6 +75,11 @@ public static class Program
         {
             await app.StopAsync();
             await app.DisposeAsync();
+            if (database != null)
+            {
+                Npgsql.NpgsqlConnection.ClearAllPools();
+                await Admin(options.Database!, $"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
+            }
             try
             {
                 Directory.Delete(dataDir, recursive: true);
@@ -211,6 +230,15 @@ public static class Program
             var sorted = perPath[k].Order().ToArray();
             Console.WriteLine($"  {paths[k],-40} p50 {Percentile(sorted, 0.50):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms");
         }
+    }
+
+    /// <summary>One statement of constant text (the names in it are made here of hex digits).</summary>
+    private static async Task Admin(string connectionString, string sql)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, connection);
+        await cmd.ExecuteNonQueryAsync();
     }
 
     private static double Percentile(double[] sorted, double p)

@@ -1,8 +1,12 @@
-using Pedalora.Server;
+namespace Pedalora.Server;
 
-var app = ServerApp.Build(args);
-await ServerApp.PrepareAsync(app);
-await app.RunAsync();
-
-/// <summary>The server's entry point (named so the tests' WebApplicationFactory can find it).</summary>
-public partial class Program;
+/// <summary>The server's entry point.</summary>
+public sealed class Program
+{
+    public static async Task Main(string[] args)
+    {
+        var app = ServerApp.Build(args);
+        await ServerApp.PrepareAsync(app);
+        await app.RunAsync();
+    }
+}

@@ -53,7 +53,7 @@ public static class ServerApp
         });
         services.AddSingleton<IRunStore, SqlRunStore>();
         services.AddSingleton<BoardCache>();
-        services.AddSingleton<IRunVerifier, UnavailableVerifier>();
+        services.AddSingleton<IRunVerifier, GameReplayVerifier>();
         services.AddSingleton<VerificationPool>();
         RateLimits.Add(services);
         services.AddRequestTimeouts();

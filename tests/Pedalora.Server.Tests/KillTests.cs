@@ -1,33 +1,45 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Pedalora.Server.Storage;
 using Pedalora.Server.Tests.Infrastructure;
 
 namespace Pedalora.Server.Tests;
 
-/// <summary>The server process killed in the middle of a stream of writes: every write it answered
-/// 201 is there after a restart.</summary>
+/// <summary>The server process killed in the middle of a stream of submissions: every run it
+/// answered 201 is stored, with its replay and its board entry, after a restart.</summary>
 public sealed class KillTests
 {
+    private const int Runs = 48;
+
     [Fact]
-    public async Task A_killed_server_loses_nothing_it_answered_201()
+    public async Task A_killed_server_loses_no_run_it_answered_201()
     {
+        // distinct real runs, made before the server starts so the kill lands among submissions
+        var replays = Enumerable.Range(0, Runs).AsParallel()
+            .Select(i => RealReplays.Bytes(RealReplays.Ride(1000 + (ulong)i, 30 + i % 20))).ToArray();
         using var db = TestDatabase.Create(DatabaseKind.Sqlite);
-        var answered = new ConcurrentBag<string>();
+        var accepted = new ConcurrentBag<(string RunId, string PlayerId)>();
         using (var server = await ServerProcess.Start(db.DataDir!))
         {
-            using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
-            using var stop = new CancellationTokenSource();
-            var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+            using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
+            var players = new List<Calls.Player>();
+            for (int i = 0; i < 8; i++) players.Add(await Calls.Register(client, $"Rider {i}"));
+            int next = -1;
+            var senders = players.Select(player => Task.Run(async () =>
             {
-                // bounded: at most 500 writes each, and the kill ends them sooner
-                for (int i = 0; i < 500 && !stop.IsCancellationRequested; i++)
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < Runs)
                 {
                     try
                     {
-                        var response = await client.PostAsJsonAsync("/api/v1/players", new { name = $"W{w} #{i}" });
+                        var response = await Calls.Submit(client, player.Token, replays[i]);
                         if (response.StatusCode == HttpStatusCode.Created)
-                            answered.Add((await response.Content.ReadFromJsonAsync<Calls.Player>())!.PlayerId);
+                        {
+                            var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+                            accepted.Add((json.GetProperty("runId").GetString()!, player.PlayerId));
+                        }
                     }
                     catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or IOException)
                     {
@@ -35,16 +47,20 @@ public sealed class KillTests
                     }
                 }
             })).ToArray();
-            var give = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-            while (answered.Count < 100 && DateTime.UtcNow < give) await Task.Delay(5);
+            var give = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (accepted.Count < Runs / 3 && DateTime.UtcNow < give) await Task.Delay(2);
             server.Kill();
-            stop.Cancel();
-            await Task.WhenAll(writers);
+            await Task.WhenAll(senders);
         }
-        Assert.True(answered.Count >= 100, $"only {answered.Count} writes were answered before the kill");
+        Assert.True(accepted.Count >= Runs / 3, $"only {accepted.Count} runs were answered before the kill");
 
         using var restarted = new ServerFactory(db);
-        var store = (Pedalora.Server.Storage.IRunStore)restarted.Services.GetService(typeof(Pedalora.Server.Storage.IRunStore))!;
-        foreach (string id in answered) Assert.NotNull(await store.FindPlayerAsync(id, CancellationToken.None));
+        var store = restarted.Services.GetRequiredService<IRunStore>();
+        var board = await store.TopAsync("all-time", 100, CancellationToken.None);
+        foreach (var (runId, playerId) in accepted)
+        {
+            Assert.NotNull(await store.ReplayAsync(runId, CancellationToken.None));
+            Assert.Contains(board, e => e.PlayerId == playerId);
+        }
     }
 }

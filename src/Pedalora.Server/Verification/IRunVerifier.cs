@@ -41,10 +41,3 @@ public static class StepCap
 
     public static long For(int replayBytes) => Math.Min(Ceiling, BaseSteps + StepsPerByte * Math.Max(0, replayBytes));
 }
-
-/// <summary>Stands in until this build can replay runs: every run is refused with a clear reason.</summary>
-public sealed class UnavailableVerifier : IRunVerifier
-{
-    public RunVerdict Verify(byte[] replay, VerifyLimits limits, CancellationToken ct)
-        => RunVerdict.Rejected("this server cannot verify replays yet");
-}
