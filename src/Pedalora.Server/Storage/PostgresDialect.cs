@@ -26,42 +26,7 @@ public sealed class PostgresDialect : SqlDialect
     public override async Task<DbConnection> OpenAsync(bool forWrite, CancellationToken ct)
         => await _source.OpenConnectionAsync(ct);
 
-    public override IReadOnlyList<string[]> Migrations { get; } =
-    [
-        [
-            """
-            CREATE TABLE players (
-                id TEXT PRIMARY KEY,
-                name TEXT NOT NULL,
-                token_hash BYTEA NOT NULL UNIQUE,
-                created_ms BIGINT NOT NULL)
-            """,
-            """
-            CREATE TABLE runs (
-                id TEXT PRIMARY KEY,
-                player_id TEXT NOT NULL REFERENCES players (id),
-                run_key BYTEA NOT NULL UNIQUE,
-                distance_m DOUBLE PRECISION NOT NULL,
-                coins BIGINT NOT NULL,
-                steps BIGINT NOT NULL,
-                game_speed INTEGER NOT NULL,
-                game_version TEXT NOT NULL,
-                submitted_ms BIGINT NOT NULL,
-                replay BYTEA NOT NULL)
-            """,
-            "CREATE INDEX runs_by_player ON runs (player_id)",
-            """
-            CREATE TABLE board_entries (
-                board TEXT NOT NULL,
-                player_id TEXT NOT NULL REFERENCES players (id),
-                run_id TEXT NOT NULL REFERENCES runs (id),
-                distance_m DOUBLE PRECISION NOT NULL,
-                at_ms BIGINT NOT NULL,
-                PRIMARY KEY (board, player_id))
-            """,
-            "CREATE INDEX board_order ON board_entries (board, distance_m DESC, at_ms, run_id)",
-        ],
-    ];
+    public override IReadOnlyList<string[]> Migrations { get; } = Schema.Steps("BYTEA", "DOUBLE PRECISION", "BIGINT");
 
     public override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {

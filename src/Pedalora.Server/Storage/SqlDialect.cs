@@ -11,7 +11,7 @@ public abstract class SqlDialect : IDisposable
     /// <summary>Opens a pooled connection; <paramref name="forWrite"/> prepares it for a write transaction.</summary>
     public abstract Task<DbConnection> OpenAsync(bool forWrite, CancellationToken ct);
 
-    /// <summary>The schema, one step per version: step i brings version i to version i + 1.</summary>
+    /// <summary>The schema's steps (<see cref="Schema"/>) in this database's column types.</summary>
     public abstract IReadOnlyList<string[]> Migrations { get; }
 
     /// <summary>Runs on the migration's connection before its transaction begins.</summary>

@@ -50,42 +50,7 @@ public sealed class SqliteDialect : SqlDialect
         }
     }
 
-    public override IReadOnlyList<string[]> Migrations { get; } =
-    [
-        [
-            """
-            CREATE TABLE players (
-                id TEXT PRIMARY KEY,
-                name TEXT NOT NULL,
-                token_hash BLOB NOT NULL UNIQUE,
-                created_ms INTEGER NOT NULL)
-            """,
-            """
-            CREATE TABLE runs (
-                id TEXT PRIMARY KEY,
-                player_id TEXT NOT NULL REFERENCES players (id),
-                run_key BLOB NOT NULL UNIQUE,
-                distance_m REAL NOT NULL,
-                coins INTEGER NOT NULL,
-                steps INTEGER NOT NULL,
-                game_speed INTEGER NOT NULL,
-                game_version TEXT NOT NULL,
-                submitted_ms INTEGER NOT NULL,
-                replay BLOB NOT NULL)
-            """,
-            "CREATE INDEX runs_by_player ON runs (player_id)",
-            """
-            CREATE TABLE board_entries (
-                board TEXT NOT NULL,
-                player_id TEXT NOT NULL REFERENCES players (id),
-                run_id TEXT NOT NULL REFERENCES runs (id),
-                distance_m REAL NOT NULL,
-                at_ms INTEGER NOT NULL,
-                PRIMARY KEY (board, player_id))
-            """,
-            "CREATE INDEX board_order ON board_entries (board, distance_m DESC, at_ms, run_id)",
-        ],
-    ];
+    public override IReadOnlyList<string[]> Migrations { get; } = Schema.Steps("BLOB", "REAL", "INTEGER");
 
     // the log mode cannot change inside a transaction; it is kept in the file once set
     public override async Task PrepareAsync(DbConnection connection, CancellationToken ct)
