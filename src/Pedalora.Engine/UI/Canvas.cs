@@ -56,8 +56,40 @@ public sealed class Canvas : Component
 
     public override bool IsSelfEnabled => _enabled;
 
-    /// <summary>Pixels per canvas unit for a screen size.</summary>
+    /// <summary>Whether the player's interface size (<see cref="UiSystem.InterfaceScale"/>) enlarges this canvas.</summary>
+    public bool FollowsInterfaceScale { get; set; } = true;
+
+    /// <summary>The smallest room, in canvas units, this canvas's layout holds without its groups running
+    /// into each other (zero: any room, for layouts that shrink to fit by themselves). The interface
+    /// size enlarges the canvas only as far as it still has this much room.</summary>
+    public Vector2 MinimumRoom { get; set; }
+
+    /// <summary>Pixels per canvas unit for a screen size, the player's interface size included.</summary>
     public float ScaleFactorFor(int screenWidth, int screenHeight)
+    {
+        float baseScale = BaseScaleFactorFor(screenWidth, screenHeight);
+        return baseScale * InterfaceSizeFor(screenWidth, screenHeight, baseScale);
+    }
+
+    /// <summary>How much the interface size enlarges this canvas at a screen size: the player's choice,
+    /// held to what leaves the canvas its <see cref="MinimumRoom"/> (never below 1).</summary>
+    public float InterfaceSizeFor(int screenWidth, int screenHeight) =>
+        InterfaceSizeFor(screenWidth, screenHeight, BaseScaleFactorFor(screenWidth, screenHeight));
+
+    private float InterfaceSizeFor(int screenWidth, int screenHeight, float baseScale)
+    {
+        if (!FollowsInterfaceScale || OwnerOrNull == null || ScaleMode == CanvasScaleMode.ConstantPixelSize) return 1f;
+        float size = UiSystem.Of(GameObject.Runtime).InterfaceScale;
+        if (MinimumRoom.X > 0 && MinimumRoom.Y > 0)
+        {
+            float roomW = MathF.Max(1, screenWidth) / baseScale, roomH = MathF.Max(1, screenHeight) / baseScale;
+            size = MathF.Min(size, MathF.Max(1f, MathF.Min(roomW / MinimumRoom.X, roomH / MinimumRoom.Y)));
+        }
+        return size;
+    }
+
+    /// <summary>Pixels per canvas unit for a screen size at interface size 100 %.</summary>
+    public float BaseScaleFactorFor(int screenWidth, int screenHeight)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return 1f;
         float rw = MathF.Max(1, ReferenceResolution.X), rh = MathF.Max(1, ReferenceResolution.Y);

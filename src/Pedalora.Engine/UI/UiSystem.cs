@@ -69,6 +69,17 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Off while the game plays with the same keys (a run): no focus, no commands acted on.</summary>
     public bool NavigationEnabled { get; set; } = true;
 
+    private float _interfaceScale = 1f;
+
+    /// <summary>The player's interface size (1 to 2): every canvas that follows it
+    /// (<see cref="Canvas.FollowsInterfaceScale"/>) draws its controls and labels this much larger, so
+    /// it has that much less room in canvas units; layouts keep to the room they get.</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 4f) : 1f;
+    }
+
     /// <summary>Active canvases, back to front (sort order, then creation).</summary>
     public ReadOnlySpan<Canvas> Canvases
     {

@@ -10,8 +10,8 @@ using Pedalora.Game.Sounds;
 namespace Pedalora.Game.Assist;
 
 /// <summary>Sounds you can see: while the player wants them (<see cref="Preferences.SoundCues"/>), each
-/// sound that matters to play shows a small card in the bottom-left corner for a moment (the stick
-/// touching the ground, the fall, a coin, a new best), newest at the bottom. It listens to the one
+/// sound that matters to play shows a small card at the top of the screen for a moment (the stick
+/// touching the ground, the fall, a coin, a new best), newest at the top. It listens to the one
 /// place every game sound starts (<see cref="AudioManager.Played"/>), so a cue shows exactly when its
 /// sound does, and for as long on real time at any game speed.</summary>
 public sealed class SoundCues : Behaviour
@@ -86,20 +86,21 @@ public sealed class SoundCues : Behaviour
     }
 
     /// <summary>The cues on a canvas of their own, over the ride and under the menus: opaque white
-    /// cards with dark words, in the bottom-left corner, clear of the buttons of every screen.</summary>
+    /// cards with dark words, at the top between the best and the coins, under the game-over badge,
+    /// clear of the buttons of every screen.</summary>
     public static SoundCues Build(AudioManager? audio)
     {
         var canvasObject = new GameObject("Sound Cues");
-        canvasObject.AddComponent(new Canvas { SortOrder = 15, ScaleMode = CanvasScaleMode.ExpandToFitReference });
+        canvasObject.AddComponent(new Canvas { SortOrder = 15, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = Templates.Screens.ScreenKit.SmallestRoom });
         var cues = canvasObject.AddComponent<SoundCues>();
         cues.mAudioManager = audio;
         for (int i = 0; i < Slots; i++)
         {
             var card = canvasObject.CreateChild("Cue " + (i + 1));
-            card.AddComponent<RectTransform>().Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, 20 + i * 54), new Vector2(300, 46));
+            card.AddComponent<RectTransform>().Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -76 - i * 52), new Vector2(280, 44));
             var bg = card.AddComponent<Image>();
             bg.Color = Color.White;
-            bg.CornerRadius = 23f;
+            bg.CornerRadius = 22f;
             bg.OutlineColor = Palette.TextOutline;
             bg.OutlineWidth = 3f;
             bg.RaycastTarget = false;
@@ -109,7 +110,7 @@ public sealed class SoundCues : Behaviour
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             var wordsObject = card.CreateChild("Words");
-            wordsObject.AddComponent<RectTransform>().Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(240, 40));
+            wordsObject.AddComponent<RectTransform>().Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(222, 38));
             var words = wordsObject.AddComponent<Text>();
             words.FontSize = 20;
             words.Bold = true;

@@ -120,14 +120,20 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     {
         var gm = GameManager.instance;
         string? rate = gm?.androidAppUrl, follow = gm?.FACEBOOK_URL, more = gm?.moreGamesUrlAndroid;
-        if (_linksPlaced && ReferenceEquals(rate, _shownLinks[0]) && ReferenceEquals(follow, _shownLinks[1]) && ReferenceEquals(more, _shownLinks[2])) return;
+        float roomWidth = mRateButton != null ? UiLayout.CanvasOf(mRateButton)?.Size.X ?? 1280f : 1280f;
+        if (_linksPlaced && ReferenceEquals(rate, _shownLinks[0]) && ReferenceEquals(follow, _shownLinks[1]) && ReferenceEquals(more, _shownLinks[2])
+            && roomWidth == _linksRoomWidth) return;
         _linksPlaced = true;
+        _linksRoomWidth = roomWidth;
         _shownLinks[0] = rate;
         _shownLinks[1] = follow;
         _shownLinks[2] = more;
         // the shown ones take the places from the first link button's on, in order
         _firstLinkX ??= mRateButton?.GetComponent<RectTransform>()?.AnchoredPosition.X ?? 0f;
-        float x = _firstLinkX.Value - mLinkButtonSpacing;
+        _linkRowY ??= mRateButton?.GetComponent<RectTransform>()?.AnchoredPosition.Y ?? 0f;
+        // a row that would reach Play (a narrow canvas: a large interface size) goes on above the Scores button
+        float rowEnd = roomWidth / 2f - mPlayHalfWidth - mLinkButtonSpacing / 2f;
+        float x = _firstLinkX.Value - mLinkButtonSpacing, y = _linkRowY.Value;
         foreach (var (button, address) in new[] { (mRateButton, rate), (mFacebookButton, follow), (mMoreGamesButton, more) })
         {
             if (button == null) continue;
@@ -135,12 +141,20 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
             button.SetActive(shown);
             if (!shown) continue;
             x += mLinkButtonSpacing;
+            if (x > rowEnd && y == _linkRowY.Value)
+            {
+                x = _firstLinkX.Value - mLinkButtonSpacing;
+                y += mLinkButtonSpacing + 8f;
+            }
             var rt = button.GetComponent<RectTransform>()!;
-            rt.AnchoredPosition = rt.AnchoredPosition with { X = x };
+            rt.AnchoredPosition = new System.Numerics.Vector2(x, y);
         }
     }
 
-    private float? _firstLinkX;
+    private float? _firstLinkX, _linkRowY;
+    private float _linksRoomWidth;
+    /// <summary>Half of Play's width plus a margin: the link row keeps clear of it.</summary>
+    public float mPlayHalfWidth = 162f;
 
     private static void SetState(GameManager.STATE state)
     {

@@ -21,6 +21,11 @@ public sealed class HintCard : Behaviour
     /// <summary>The two lines that say what a press does: holding, or with toggle press, tapping.</summary>
     public Text? mLeanText;
     public Text? mLetGoText;
+    /// <summary>The pressing hand: it stands on the right half, and above the card where the card
+    /// would reach it (a small canvas: a large interface size).</summary>
+    public RectTransform? mHand;
+    /// <summary>Canvas units the finger hangs below the hand's point.</summary>
+    public const float HandReach = 160f;
     public const string HoldLean = "Hold a press to lean forward", HoldLetGo = "let go to sit back up";
     public const string TapLean = "Tap to lean forward", TapLetGo = "tap again to sit back up";
 
@@ -51,6 +56,21 @@ public sealed class HintCard : Behaviour
         if (MathF.Abs(y - target) < 0.5f) y = target;
         _placed = true;
         if (y != p.Y) mPanel.AnchoredPosition = p with { Y = y };
+        if (mHand != null)
+        {
+            // the finger hangs from the screen's middle; where the card would reach it, it stands above
+            // the card at the bottom (the ride) or below it under the title (the menus)
+            float middle = (UiLayout.CanvasOf(GameObject)?.Size.Y ?? 720f) / 2f;
+            bool riding = (GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU) == GameManager.STATE.RUNNING;
+            float point = riding
+                ? MathF.Max(middle, y + Height + HandReach + 8f)
+                : MathF.Max(HandReach, MathF.Min(middle, y - 8f));
+            float offset = point - middle;
+            if (mHand.AnchoredPosition.Y != offset) mHand.AnchoredPosition = mHand.AnchoredPosition with { Y = offset };
+            // on the menus of a small canvas there is no room under the card: the words say it alone
+            bool room = riding || y - 8f >= middle;
+            if (mHand.GameObject.ActiveSelf != room) mHand.GameObject.SetActive(room);
+        }
     }
 
     /// <summary>Where the card's bottom belongs now, canvas units above the screen's bottom.</summary>

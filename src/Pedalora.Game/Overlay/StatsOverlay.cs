@@ -35,7 +35,7 @@ public static class StatsOverlay
     {
         var root = new GameObject("Statistics Overlay");
         if (parent != null) root.Transform.SetParent(parent, false);
-        root.AddComponent(new Canvas { SortOrder = CanvasSortOrder, ScaleMode = CanvasScaleMode.ExpandToFitReference });
+        root.AddComponent(new Canvas { SortOrder = CanvasSortOrder, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = Pedalora.Game.Templates.Screens.ScreenKit.SmallestRoom });
 
         float height = Padding * 2 + HeaderHeight + RowHeight * InfoGatherer.InfoCount;
         var panel = root.CreateChild("Panel");

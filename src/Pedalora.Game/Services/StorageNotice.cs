@@ -59,7 +59,7 @@ public sealed class StorageNotice : Behaviour
     public static StorageNotice Build()
     {
         var canvasObject = new GameObject("Storage Notice");
-        canvasObject.AddComponent(new Canvas { SortOrder = 80, ScaleMode = CanvasScaleMode.ExpandToFitReference });
+        canvasObject.AddComponent(new Canvas { SortOrder = 80, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = Templates.Screens.ScreenKit.SmallestRoom });
         var line = canvasObject.CreateChild("Line");
         // the top edge's middle stays clear on every screen: the title starts lower, the score layer sits in the corners
         line.AddComponent<RectTransform>().Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(620, 28));

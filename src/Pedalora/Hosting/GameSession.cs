@@ -84,6 +84,7 @@ public sealed class GameSession : IDisposable
         // the command line's assist and display options hold for this session (a window gives them to
         // the preferences it loads as well)
         options.ApplyForSession(Preferences.Of(rt));
+        Engine.UI.UiSystem.Of(rt).InterfaceScale = Preferences.Of(rt).UiScale / 100f;
 
         var services = GameServices.Of(rt);
         if (replay != null)

@@ -64,4 +64,31 @@ public class AssistScreenTests
         PreferencesFile.Open(h.Folder, out var disk);
         Assert.Equal(80, disk.GameSpeed);
     }
+
+    [Theory]
+    [InlineData(150)]
+    [InlineData(200)]
+    public void At_a_large_interface_size_the_host_screens_grow_and_keep_every_control_in_the_window(int size)
+    {
+        using var h = new ComfortsHarness();
+        h.Prefs.UiScale = size;
+        h.Frames(2);
+        h.Step(Key.Escape);
+        var resume = h.Screens.Runtime.Objects.First(o => o.Name == "Resume").GetComponent<RectTransform>()!;
+        h.Step();
+        // the pause panel has room to grow the whole way at 150 %, and as far as the window allows at 200 %
+        Assert.True(resume.GetScreenRect().Height >= 64 * 1.2f, $"Resume is {resume.GetScreenRect().Height} px tall");
+        foreach (var screen in new[] { "pause", "settings", "assist" })
+        {
+            if (screen == "settings") h.Click("Settings");
+            if (screen == "assist") h.Click("Assist Display");
+            h.Step();
+            foreach (var b in h.Screens.Runtime.Objects.Where(o => o.IsAlive && o.ActiveInHierarchy).Select(o => o.GetComponent<Button>()).OfType<Button>())
+            {
+                Assert.True(UiLayout.TryGetFrame(b.GameObject, includeVisualScale: true, out var f));
+                var r = f.ScreenBounds;
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= ComfortsHarness.Width && r.YMax <= ComfortsHarness.Height, $"{screen}: {b.GameObject.Name} at {r}");
+            }
+        }
+    }
 }

@@ -59,7 +59,7 @@ public static class MenuTemplates
     public static Built Build(Action? openSettings = null, Func<bool>? settingsAvailable = null)
     {
         var canvasObject = new GameObject("Menus Canvas");
-        canvasObject.AddComponent(new Canvas { SortOrder = 20, ScaleMode = CanvasScaleMode.ExpandToFitReference });
+        canvasObject.AddComponent(new Canvas { SortOrder = 20, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = ScreenKit.SmallestRoom });
         var buttons = canvasObject.AddComponent<ButtonController>();
         var board = canvasObject.AddComponent<LeaderBoardManager>();
         var sharing = canvasObject.AddComponent<Sharing>();
@@ -74,7 +74,7 @@ public static class MenuTemplates
         tutorial.OnClick = buttons.onTutorialInfoButtonClicked;
 
         var panelsCanvas = new GameObject("Panels Canvas");
-        panelsCanvas.AddComponent(new Canvas { SortOrder = 60, ScaleMode = CanvasScaleMode.ExpandToFitReference });
+        panelsCanvas.AddComponent(new Canvas { SortOrder = 60, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = ScreenKit.SmallestRoom });
         var prompt = PanelTemplates.NamePrompt(panelsCanvas);
         var leaderboard = PanelTemplates.Leaderboard(panelsCanvas);
         var share = PanelTemplates.Share(panelsCanvas);
@@ -242,13 +242,13 @@ public static class MenuTemplates
 
         // a run ridden below full game speed says so, on an opaque card at the top (clear of the
         // score layer's corners and the buttons the crash is framed above)
-        var badge = Rect(content, AssistBadge, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(420, 50));
-        var badgeCard = Panel(badge, Color.White, 25f);
+        var badge = Rect(content, AssistBadge, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(300, 40));
+        var badgeCard = Panel(badge, Color.White, 20f);
         badgeCard.RaycastTarget = false;
         badgeCard.OutlineColor = Palette.TextOutline;
         badgeCard.OutlineWidth = 3f;
-        var badgeText = Rect(badge, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(396, 44));
-        var bt = Label(badgeText, "", 24, BodyText, bold: true);
+        var badgeText = Rect(badge, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 34));
+        var bt = Label(badgeText, "", 20, BodyText, bold: true);
         bt.WordWrap = false;
         bt.ShrinkToFit = true;
         buttons.mAssistBadge = badge;
@@ -259,6 +259,13 @@ public static class MenuTemplates
         var shop = Round(content, GiftBoxButton, "icon-shop", "Shop", Palette.Amber, new Vector2(0, 0.5f), new Vector2(ShopHiddenX, 40), 116f);
         shop.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
         shop.OnClick = buttons.onGiftBoxClicked;
+
+        // with a large interface size the card keeps clear of the buttons below and the coins above
+        var room = root.AddComponent<GiftCardRoom>();
+        room.mCard = card.GetComponent<RectTransform>();
+        room.mRestY = 40f;
+        room.mBelow = BarShownY + 140f;
+        room.mAbove = 90f;
 
         var animator = root.AddComponent<Animator>();
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
@@ -327,5 +334,33 @@ public static class MenuTemplates
         sOut.AddTransition(sShow).When(ButtonController.ShowGameoverParameter);
         sOut.AddTransition(sHidden).WithExitTime(1f);
         return c;
+    }
+}
+
+/// <summary>Keeps the gift card in the room between the game-over buttons and the coins: at its rest
+/// height when there is room (a 1280x720 canvas), otherwise lower and, where even that is not enough
+/// (a large interface size), just as much smaller as it must be.</summary>
+public sealed class GiftCardRoom : Behaviour
+{
+    public RectTransform? mCard;
+    /// <summary>The card's centre above the canvas's middle when there is room.</summary>
+    public float mRestY;
+    /// <summary>Canvas units kept free at the bottom (the buttons) and at the top (the coins).</summary>
+    public float mBelow, mAbove;
+    public float Margin = 10f;
+
+    public override void Update()
+    {
+        var canvas = mCard != null ? UiLayout.CanvasOf(mCard.GameObject) : null;
+        if (canvas == null || mCard == null) return;
+        float h = canvas.Size.Y, height = mCard.SizeDelta.Y;
+        float room = h - mBelow - mAbove - 2 * Margin;
+        float s = Math.Clamp(room / height, 0.3f, 1f);
+        float half = height * s / 2f;
+        float centre = Math.Clamp(h / 2f + mRestY, mBelow + Margin + half, MathF.Max(mBelow + Margin + half, h - mAbove - Margin - half));
+        var scale = new Vector3(s, s, 1f);
+        if (mCard.Transform.LocalScale != scale) mCard.Transform.LocalScale = scale;
+        float y = centre - h / 2f;
+        if (mCard.AnchoredPosition.Y != y) mCard.AnchoredPosition = mCard.AnchoredPosition with { Y = y };
     }
 }

@@ -19,6 +19,7 @@ public static class PanelTemplates
         Blocker(root);
         panel = Rect(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         Panel(panel, Color.White);
+        panel.AddComponent<FitInCanvas>(); // a large interface size leaves fewer canvas units
         var heading = Rect(panel, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(size.X - 60, 44));
         Label(heading, title, 34, BodyText, bold: true);
         return root;

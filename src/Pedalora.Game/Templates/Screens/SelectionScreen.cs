@@ -60,7 +60,8 @@ public static class SelectionScreen
         prices.outfitPriceArray = (int[])ShopPrices.Outfits.Clone();
 
         var canvasObject = new GameObject("Selection Canvas");
-        canvasObject.AddComponent(new Canvas { SortOrder = 40, ScaleMode = CanvasScaleMode.ExpandToFitReference });
+        // the shop's arrows, tabs and name are laid out for the full 1280x720: the interface size leaves it as it is
+        canvasObject.AddComponent(new Canvas { SortOrder = 40, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = new Vector2(1280, 720) });
         var blocker = canvasObject.CreateChild("Blocker");
         blocker.AddComponent<RectTransform>().Stretch();
         blocker.AddComponent<Image>().Color = Color.Clear; // takes presses meant for the game behind

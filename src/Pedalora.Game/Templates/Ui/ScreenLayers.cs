@@ -25,10 +25,10 @@ public static class ScreenLayers
     {
         var art = ArtLibrary.Current;
         canvasObject = new GameObject("Score Canvas");
-        canvasObject.AddComponent(new Canvas { SortOrder = 10, ScaleMode = CanvasScaleMode.ExpandToFitReference });
+        canvasObject.AddComponent(new Canvas { SortOrder = 10, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = Templates.Screens.ScreenKit.SmallestRoom });
 
         var best = canvasObject.CreateChild("Best");
-        best.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -18 + ScoreHiddenRise), new Vector2(360, 92));
+        best.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(26, -18 + ScoreHiddenRise), new Vector2(300, 92));
         var flag = best.CreateChild("Icon");
         flag.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -6), new Vector2(40, 40));
         var flagImage = flag.AddComponent<Image>();
@@ -44,7 +44,7 @@ public static class ScreenLayers
         captionText.Alignment = TextAnchor.MiddleLeft;
         captionText.OutlineWidth = 2.5f;
         var value = best.CreateChild("Value");
-        value.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(-6, -40), new Vector2(360, 52));
+        value.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(-6, -40), new Vector2(300, 52));
         var highscore = value.AddComponent<Text>();
         highscore.FontSize = 44;
         highscore.Bold = true;
@@ -116,7 +116,7 @@ public static class ScreenLayers
     {
         var art = ArtLibrary.Current;
         var root = new GameObject("Tutorial Canvas");
-        root.AddComponent(new Canvas { SortOrder = TutorialSortOrder, ScaleMode = CanvasScaleMode.ExpandToFitReference });
+        root.AddComponent(new Canvas { SortOrder = TutorialSortOrder, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = Templates.Screens.ScreenKit.SmallestRoom });
 
         var panel = root.CreateChild("Panel");
         panel.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, HintCard.RideBottom), new Vector2(620, HintCard.Height));
@@ -170,6 +170,7 @@ public static class ScreenLayers
         ringImage.RaycastTarget = false;
         var finger = hand.CreateChild("Finger");
         finger.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.36f, 0.97f), new Vector2(0, 0), new Vector2(110, 150));
+        card.mHand = hand.GetComponent<RectTransform>();
         var fingerImage = finger.AddComponent<Image>();
         fingerImage.Sprite = art.Get("tutorial-finger");
         fingerImage.RaycastTarget = false;

@@ -262,6 +262,10 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
         _appliedVersion = p.Version;
         if (!first) _unsaved = true;
 
+        // the interface size: the game's screens and the host's alike
+        UiSystem.Of(_game).InterfaceScale = p.UiScale / 100f;
+        UiSystem.Of(Screens.Runtime).InterfaceScale = p.UiScale / 100f;
+
         foreach (var audio in new[] { AudioSystem.For(_game), Screens.Audio })
         {
             audio.MasterVolume = p.MasterVolume;

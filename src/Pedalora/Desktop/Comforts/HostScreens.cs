@@ -459,7 +459,7 @@ public sealed class HostScreens : IDisposable
         speed.KeyStep = 0.2f;
         speed.GetComponent<Button>()!.IsDefault = true; // keys start on the first control of this screen too
         speed.Format = _ => _prefs.GameSpeed + " %";
-        var speedNote = UiKit.Label(panel, "Game Speed Note", "Below 100 % a run is marked assisted and keeps its own best; from the next run.", 18);
+        var speedNote = UiKit.Label(panel, "Game Speed Note", "Below 100 % runs are assisted, with a best of their own.", 18);
         speedNote.Color = UiKit.Muted;
         UiKit.PlaceTopLeft(speedNote.GameObject, controlX, 170, 520, 26);
         Row(panel, "Toggle press", lx, 206, labelW);

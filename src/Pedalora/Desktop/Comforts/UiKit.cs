@@ -85,27 +85,6 @@ internal static class UiKit
     }
 }
 
-/// <summary>Shrinks a panel (and everything on it) to fit a window narrower or flatter than the
-/// layout was drawn for, with a margin all round.</summary>
-internal sealed class FitInCanvas : Behaviour
-{
-    public float Margin = 16f;
-
-    public override void Start() => Update();
-
-    public override void Update()
-    {
-        var canvas = UiLayout.CanvasOf(GameObject);
-        if (canvas == null) return;
-        var room = canvas.Size;
-        var size = UiKit.Rect(GameObject).SizeDelta;
-        float s = MathF.Min(1f, MathF.Min((room.X - 2 * Margin) / size.X, (room.Y - 2 * Margin) / size.Y));
-        s = MathF.Max(0.1f, s);
-        var scale = new Vector3(s, s, 1f);
-        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
-    }
-}
-
 /// <summary>Keeps an image's corners at half its height (a pill), whatever size it was given.</summary>
 internal sealed class PillShape : Behaviour
 {
@@ -131,8 +110,19 @@ internal sealed class SliderControl : Behaviour
     public Action<float> Set = _ => { };
     /// <summary>Steps the arrow keys move it by.</summary>
     public float KeyStep = 0.05f;
+    private Func<float, string>? _format;
+
     /// <summary>The value's words (null: the value in per cent).</summary>
-    public Func<float, string>? Format;
+    public Func<float, string>? Format
+    {
+        get => _format;
+        set
+        {
+            _format = value;
+            _shownPercent = -1;
+            Refresh();
+        }
+    }
 
     private int _finger = -1;
 
