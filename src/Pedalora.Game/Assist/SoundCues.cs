@@ -58,7 +58,7 @@ public sealed class SoundCues : Behaviour
         if (!Cues.ContainsKey(sound) || !Preferences.Current.SoundCues) return;
         for (int i = Slots - 1; i > 0; i--) _shown[i] = _shown[i - 1];
         _shown[0] = (sound, Time.RealTime + ShowSeconds);
-        RunFigures.Current.Count("soundCuesShown", sound);
+        RunFigures.Current.Count(Flow.ReportFigures.SoundCuesShown, sound);
         Refresh();
     }
 

@@ -23,6 +23,8 @@ public static class ReportFigures
     public const string FrameMsP50 = "frameMsP50", FrameMsP99 = "frameMsP99";
     /// <summary>Starts per sound effect, by the effect's name.</summary>
     public const string SoundsPlayed = "soundsPlayed";
+    /// <summary>Sound cues shown, by the sound's name (with sound cues on).</summary>
+    public const string SoundCuesShown = "soundCuesShown";
     /// <summary>One <see cref="Sample"/> per simulated minute, with <c>--report-samples</c>.</summary>
     public const string Samples = "samples";
 

@@ -9,20 +9,21 @@ using Pedalora.Hosting;
 namespace Pedalora.Fuzz;
 
 /// <summary>Watches the player's stored progress while stand-in hands play: the coins never go below
-/// zero, the best distance ("highscore") never drops, an owned cycle or outfit is never lost, and the
-/// item records always read. Each broken promise is an error line ("Progress check: ...") and is
+/// zero, the best distances ("highscore", and "highscore_assisted" of the assisted runs) never drop,
+/// an owned cycle or outfit is never lost, and the item records always read. Each broken promise is an error line ("Progress check: ...") and is
 /// counted; the first few are kept for the report.</summary>
 public sealed class ProgressWatch : ITouchProducer
 {
     public const string CoinKey = StoredKeys.CoinCount;
     public const string HighscoreKey = StoredKeys.Highscore;
+    public const string AssistedHighscoreKey = StoredKeys.HighscoreAssisted;
     public static readonly string[] RecordKeys = { StoredKeys.CyclePurchaseInfoJson, StoredKeys.OutfitPurchaseInfoJson };
     /// <summary>How many violations of one kind are written to the log (all are counted).</summary>
     public const int LoggedPerKind = 5;
     public const int KeptForReport = 20;
 
     private bool _started;
-    private float _bestHighscore, _highscore;
+    private float _bestHighscore, _highscore, _assistedHighscore;
     private int _coins;
     private int _lowestCoins = int.MaxValue;
     private readonly string?[] _recordText = new string?[RecordKeys.Length];
@@ -58,6 +59,12 @@ public sealed class ProgressWatch : ITouchProducer
             Violation("highscore", $"\"{HighscoreKey}\" went down from {Text(_highscore)} to {Text(best)}");
         _highscore = best;
         if (!_started || best > _bestHighscore) _bestHighscore = best;
+
+        // the best of the assisted runs, kept apart, never goes down either
+        float assisted = store.GetFloat(AssistedHighscoreKey, 0f);
+        if (_started && assisted < _assistedHighscore)
+            Violation("highscore", $"\"{AssistedHighscoreKey}\" went down from {Text(_assistedHighscore)} to {Text(assisted)}");
+        _assistedHighscore = assisted;
 
         for (int k = 0; k < RecordKeys.Length; k++)
         {

@@ -209,6 +209,9 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
     /// player changed on it applies at once.</summary>
     public void ScreensFrame(float realSeconds, MouseSample mouse, Vector2? pointer, int width, int height)
     {
+        // the host's screens take a new interface size once no slider is held: the size's own slider
+        // would otherwise move under the pointer that drags it
+        if (!Screens.IsDragging) UiSystem.Of(Screens.Runtime).InterfaceScale = Preferences.UiScale / 100f;
         Screens.Frame(Math.Clamp(realSeconds, 0f, 0.1f), mouse, pointer, width, height, _screenCommands);
         ApplyPreferences();
     }
@@ -262,9 +265,9 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
         _appliedVersion = p.Version;
         if (!first) _unsaved = true;
 
-        // the interface size: the game's screens and the host's alike
+        // the interface size of the game's screens (the host's follow in ScreensFrame)
         UiSystem.Of(_game).InterfaceScale = p.UiScale / 100f;
-        UiSystem.Of(Screens.Runtime).InterfaceScale = p.UiScale / 100f;
+        if (first) UiSystem.Of(Screens.Runtime).InterfaceScale = p.UiScale / 100f;
 
         foreach (var audio in new[] { AudioSystem.For(_game), Screens.Audio })
         {
