@@ -257,7 +257,8 @@ public class ShortPressTests
         }
     }
 
-    private static void Tap(ComfortsHarness h, Device device, System.Numerics.Vector2 at)
+    /// <summary>A press from the device that begins and ends between two polls (a click at <paramref name="at"/>).</summary>
+    internal static void Tap(ComfortsHarness h, Device device, System.Numerics.Vector2 at)
     {
         switch (device)
         {

@@ -12,8 +12,6 @@ namespace Pedalora.Tests.Desktop;
 /// the keys, the mouse and a gamepad alike, and the run records the flags its steps acted on.</summary>
 public class TogglePressTests
 {
-    public enum Device { Key, Mouse, Gamepad }
-
     private sealed class PedalProbe : Behaviour
     {
         public CycleController? Cycle;
@@ -26,28 +24,18 @@ public class TogglePressTests
         }
     }
 
-    private static void Tap(ComfortsHarness h, Device device, Vector2 at)
-    {
-        switch (device)
-        {
-            case Device.Key: h.Step(Key.Space); break;
-            case Device.Mouse: h.TapMouse(at); break;
-            default: h.Pad(GamepadButton.RightFaceDown); break;
-        }
-    }
-
     [Theory]
-    [InlineData(Device.Key)]
-    [InlineData(Device.Mouse)]
-    [InlineData(Device.Gamepad)]
-    public void A_tap_leans_and_the_next_lets_go(Device device)
+    [InlineData(ShortPressTests.Device.Key)]
+    [InlineData(ShortPressTests.Device.Mouse)]
+    [InlineData(ShortPressTests.Device.Gamepad)]
+    public void A_tap_leans_and_the_next_lets_go(ShortPressTests.Device device)
     {
         using var h = ComfortsHarness.WithGameScene();
         h.Prefs.TogglePress = true;
         var game = h.Game;
         h.Frames(60);
         var play = game.Objects.First(o => o.Name == MenuTemplates.PlayButton).GetComponent<RectTransform>()!.GetScreenRect().Center;
-        Tap(h, device, play);
+        ShortPressTests.Tap(h, device, play);
         h.Frames(150); // the opening sweep
         var hub = game.Objects.Select(o => o.IsAlive ? o.GetComponent<LevelManager>() : null).First(l => l != null)!;
         var probe = new GameObject("Pedal Probe").AddComponent<PedalProbe>();
@@ -57,7 +45,7 @@ public class TogglePressTests
         // the first tap starts the clock and leans; each tap after it flips the lean
         for (int tap = 1; tap <= 4; tap++)
         {
-            Tap(h, device, right);
+            ShortPressTests.Tap(h, device, right);
             h.Frames(1);
             probe.PressedSteps = probe.Steps = 0;
             h.Frames(8);

@@ -435,12 +435,7 @@ public sealed class HostScreens : IDisposable
         var assist = UiKit.PillButton(panel, "Assist Display", "Assist and display", Palette.UiGreen, 22, ShowAssist);
         UiKit.PlaceTopLeft(assist.GameObject, lx, 500, 260, 48);
 
-        var done = UiKit.PillButton(panel, "Done", "Done", Palette.UiGreen, 28, Back);
-        done.IsCancel = true;
-        UiKit.PlaceTopLeft(done.GameObject, (W - 240) / 2, 530, 240, 60);
-        var hint = UiKit.Label(panel, "Hint", "Esc goes back", 18, align: TextAnchor.MiddleLeft);
-        hint.Color = UiKit.Muted;
-        UiKit.PlaceTopLeft(hint.GameObject, (W + 240) / 2 + 20, 545, 200, 30);
+        DoneRow(panel, "Done", W, 530);
     }
 
     private void BuildAssist()
@@ -485,12 +480,18 @@ public sealed class HostScreens : IDisposable
         cueNote.Color = UiKit.Muted;
         UiKit.PlaceTopLeft(cueNote.GameObject, controlX + 150, 417, 400, 26);
 
-        var done = UiKit.PillButton(panel, "Assist Done", "Done", Palette.UiGreen, 28, Back);
+        DoneRow(panel, "Assist Done", W, 506);
+    }
+
+    /// <summary>A screen's Done (its way back, for Esc and a gamepad's B too) centred at the bottom, and the hint beside it.</summary>
+    private void DoneRow(GameObject panel, string name, float width, float y)
+    {
+        var done = UiKit.PillButton(panel, name, "Done", Palette.UiGreen, 28, Back);
         done.IsCancel = true;
-        UiKit.PlaceTopLeft(done.GameObject, (W - 240) / 2, 506, 240, 60);
+        UiKit.PlaceTopLeft(done.GameObject, (width - 240) / 2, y, 240, 60);
         var hint = UiKit.Label(panel, "Hint", "Esc goes back", 18, align: TextAnchor.MiddleLeft);
         hint.Color = UiKit.Muted;
-        UiKit.PlaceTopLeft(hint.GameObject, (W + 240) / 2 + 20, 521, 200, 30);
+        UiKit.PlaceTopLeft(hint.GameObject, (width + 240) / 2 + 20, y + 15, 200, 30);
     }
 
     private static void Header(GameObject panel, string text, float x, float y)
