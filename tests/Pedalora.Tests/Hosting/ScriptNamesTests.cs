@@ -16,16 +16,16 @@ public class ScriptNamesTests
     private static readonly Regex KeyRead = new(
         @"get\([""'](\w+)[""'], \{\}\)\.get\([""'](?:int|float|string)|[""'](\w+)[""']:\s*\{[""'](?:int|float|string)|\[[""'](\w+)[""']\] = \{[""'](?:int|float|string)|owned\(\w+, [""'](\w+)[""']\)|for key in \(([^)]*)\)");
 
-    private static string RepositoryFolder()
+    /// <summary>The repository the tests were built in, or null when they run from a copy elsewhere.</summary>
+    private static string? RepositoryFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pedalora.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("no Pedalora.slnx above " + AppContext.BaseDirectory);
+            if (File.Exists(Path.Combine(dir.FullName, "Pedalora.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "scripts"))) return dir.FullName;
+        return null;
     }
 
-    private static IEnumerable<(string Script, string Text)> Scripts()
+    private static IEnumerable<(string Script, string Text)> Scripts(string root)
     {
-        string root = RepositoryFolder();
         foreach (var folder in new[] { "scripts", "benchmarks" })
             foreach (var file in Directory.GetFiles(Path.Combine(root, folder), "*.sh"))
                 yield return (Path.GetFileName(file), File.ReadAllText(file));
@@ -40,8 +40,8 @@ public class ScriptNamesTests
         return names;
     }
 
-    private static List<(string Script, string Name)> Reads(Regex pattern) =>
-        Scripts().SelectMany(s => pattern.Matches(s.Text).SelectMany(m => m.Groups.Values.Skip(1).Where(g => g.Success))
+    private static List<(string Script, string Name)> Reads(string root, Regex pattern) =>
+        Scripts(root).SelectMany(s => pattern.Matches(s.Text).SelectMany(m => m.Groups.Values.Skip(1).Where(g => g.Success))
                 .SelectMany(g => Regex.Matches(g.Value, @"^\w+$|[""'](\w+)[""']").Select(n => n.Groups[1].Success ? n.Groups[1].Value : n.Value))
                 .Select(name => (s.Script, name)))
             .ToList();
@@ -50,18 +50,20 @@ public class ScriptNamesTests
     /// <paramref name="names"/>; <paramref name="seen"/> are reads it must find (the pattern still sees the scripts).</summary>
     private static void ScriptsReadOnlyNamesOf(Type names, Regex pattern, params (string Script, string Name)[] seen)
     {
+        string? root = RepositoryFolder();
+        Skip.If(root == null, "the scripts are not beside these tests (no repository above " + AppContext.BaseDirectory + ")");
         var defined = Constants(names);
-        var reads = Reads(pattern);
+        var reads = Reads(root!, pattern);
         foreach (var read in seen) Assert.Contains(read, reads);
         Assert.Empty(reads.Where(r => !defined.Contains(r.Name)).Distinct());
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_report_figure_a_script_reads_is_named_in_ReportFigures() =>
         ScriptsReadOnlyNamesOf(typeof(ReportFigures), FigureRead,
             ("soak.sh", "coinsCollected"), ("ride-check.sh", "rideDistance"), ("fuzz.sh", "typedCharacters"), ("headline.sh", "physicsStepSeconds"));
 
-    [Fact]
+    [SkippableFact]
     public void Every_settings_key_a_script_reads_or_writes_is_named_in_StoredKeys() =>
         ScriptsReadOnlyNamesOf(typeof(StoredKeys), KeyRead,
             ("soak.sh", "highscore"), ("ride-check.sh", "cycle_index"), ("soak.sh", "outfit_purchase_info_json"), ("crash-check.sh", "last_bonus_date"));
