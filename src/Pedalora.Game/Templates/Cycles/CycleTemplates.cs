@@ -15,7 +15,7 @@ public static class CycleTemplates
     /// <summary>Physics layer of every body of a cycle and its rider; it does not collide with itself,
     /// so the ragdoll's limbs never catch on each other or on the frame.</summary>
     public const string CycleLayerName = "cycle";
-    public const string SortingLayer = "Cycle";
+    public const string SortingLayer = RiderVisuals.SortingLayer;
     public const string LabelSortingLayer = "Labels";
 
     public static readonly CycleDesign Classic = new()
@@ -68,10 +68,12 @@ public static class CycleTemplates
 
     private static void Build(GameObject root, CycleDesign d)
     {
-        var art = RiderArt.Library();
         int layer = EnsureCycleLayer();
         float R = d.WheelRadius;
-        var g = new CycleGeometry(d);
+        // the pieces as they look come from RiderVisuals (the shop builds its display from it too);
+        // here they get their bodies, colliders and joints
+        var look = new RiderVisuals(d, layer, cycleTag: "bike", riderTag: "character");
+        var g = look.Geometry;
         root.Layer = layer;
 
         var touch = root.AddComponent<TouchController>();
@@ -81,20 +83,19 @@ public static class CycleTemplates
         touch.mCycleController = cycle;
 
         // ---- the large wheel ----
-        var wheel = Part(root, "Wheel", Vector2.Zero, "bike", layer);
+        var wheel = look.Wheel(root);
         var wheelBody = Body(wheel, d.WheelMass, d.WheelInertia);
         wheelBody.AngularDamping = 0.05f;
         var wheelCollider = wheel.AddComponent<CircleCollider2D>();
         wheelCollider.Radius = R;
         wheelCollider.Friction = d.WheelFriction;
-        Sprite(wheel, art, d.WheelArt, 10);
 
         // ---- the stick: fork, seat post, saddle, handle ----
-        var stick = Part(root, "Stick", Vector2.Zero, "bike", layer);
+        var stick = look.Part(root, "Stick", Vector2.Zero, "bike");
         var stickBody = Body(stick, d.StickMass, d.StickInertia);
         stickBody.AngularDamping = d.StickAngularDamping;
         // the seat post's collider lies along the raked post, from the fork's crown to the saddle
-        var postObject = Part(stick, "Post", (g.Crown + g.Saddle) * 0.5f, "bike", layer);
+        var postObject = look.Part(stick, "Post", (g.Crown + g.Saddle) * 0.5f, "bike");
         postObject.Transform.LocalAngle = g.RakeDegrees;
         var post = postObject.AddComponent<BoxCollider2D>();
         post.Size = new Vector2(0.14f, Vector2.Distance(g.Crown, g.Saddle));
@@ -103,27 +104,14 @@ public static class CycleTemplates
         axle.ConnectedBody = wheelBody;
         axle.Anchor = Vector2.Zero;
         stick.AddComponent<StickGroundCollison>();
-        Sprite(stick, art, d.FrameArt, 12);
+        look.Frame(stick);
 
         // the chain between the hub and the crank, and the crank itself (the small wheel)
-        var chain = Part(stick, "Chain", Vector2.Zero, "bike", layer);
-        chain.Transform.LocalAngle = MathF.Atan2(-g.Crank.X, g.Crank.Y) * Mathf.Rad2Deg;
-        for (int i = 0; i < 2; i++)
-        {
-            var frame = Part(chain, i == 0 ? "ChainA" : "ChainB", Vector2.Zero, "bike", layer);
-            frame.Transform.LocalScale = new Vector3(1f, g.Crank.Length(), 1f);
-            Sprite(frame, art, i == 0 ? "cycle-chain-0" : "cycle-chain-1", 11);
-            if (i == 1) frame.SetActive(false);
-        }
-        var small = Part(stick, "SmallWheel", g.Crank, "bike", layer);
-        Sprite(small, art, "cycle-chainring", 14);
-        var pedalNear = Part(small, "PedalNear", new Vector2(RiderRig.CrankLength, 0f), "bike", layer);
-        Sprite(pedalNear, art, "cycle-pedal", 15);
-        var pedalFar = Part(small, "PedalFar", new Vector2(-RiderRig.CrankLength, 0f), "bike", layer);
-        Sprite(pedalFar, art, "cycle-pedal", 2);
+        var chain = look.Chain(stick);
+        var small = look.Crank(stick);
 
         // ---- the rider ----
-        var trunk = Part(stick, "Trunk", g.Hip, "character", layer);
+        var trunk = look.Trunk(stick, out var jersey);
         var trunkBody = Body(trunk, d.TrunkMass, 0f);
         var trunkBox = trunk.AddComponent<BoxCollider2D>();
         trunkBox.Offset = new Vector2(0.02f, 0.34f);
@@ -132,10 +120,10 @@ public static class CycleTemplates
         var seat = trunk.AddComponent<FixedJoint2D>();
         seat.ConnectedBody = stickBody;
         trunk.AddComponent<CharacterGroundCollisionDetection>();
-        var dressRenderer = Sprite(trunk, art, RiderOutfits.All[0].DressArt, 20);
 
         // head, with the face that the head state machine switches
-        var head = Part(trunk, "Head", RiderRig.Neck, "character", layer);
+        var head = look.Head(trunk);
+        var face = look.FaceOn(head, moods: true);
         var headBody = Body(head, d.HeadMass, 0f);
         var skull = head.AddComponent<CircleCollider2D>();
         skull.Offset = new Vector2(0.04f, 0.27f);
@@ -147,86 +135,47 @@ public static class CycleTemplates
         neck.LowerAngle = -20f;
         neck.UpperAngle = 25f;
         head.AddComponent<CharacterGroundCollisionDetection>();
-        Sprite(head, art, "rider-head", 22);
-        var mouthHappy = Part(head, "MouthHappy", new Vector2(0.2f, 0.18f), "character", layer);
-        Sprite(mouthHappy, art, "rider-mouth-happy", 24);
-        var mouthSad = Part(head, "MouthSad", new Vector2(0.2f, 0.18f), "character", layer);
-        Sprite(mouthSad, art, "rider-mouth-sad", 24);
-        mouthSad.SetActive(false);
-        var blush = Part(head, "Blush", new Vector2(0.17f, 0.24f), "character", layer);
-        Sprite(blush, art, "rider-blush", 23);
-        var sweat = Part(head, "Sweat", new Vector2(0.24f, 0.43f), "character", layer);
-        Sprite(sweat, art, "rider-sweat", 26);
-        sweat.SetActive(false);
-        var hat = Part(head, "Hat", new Vector2(0.02f, 0.42f), "character", layer);
-        var hatRenderer = Sprite(hat, art, "rider-hat", 25);
         var headAnimator = head.AddComponent<Animator>();
         headAnimator.Controller = HeadController();
 
         // legs: animated (kinematic) while riding, loose on their hinges once grounded
-        var legs = new List<(Rigidbody2D Thigh, Rigidbody2D Shin, HingeJoint2D Hip, HingeJoint2D Knee, BoxCollider2D ThighBox, BoxCollider2D ShinBox, SpriteRenderer Shoe, SpriteRenderer Cap)>();
-        foreach (var (side, near) in new[] { ("Near", true), ("Far", false) })
+        var legs = new List<(Rigidbody2D Thigh, Rigidbody2D Shin, HingeJoint2D Hip, HingeJoint2D Knee, BoxCollider2D ThighBox, BoxCollider2D ShinBox, RiderVisuals.Leg Look)>();
+        foreach (bool near in new[] { true, false })
         {
-            var (thighAngle, shinAngle) = RiderRig.LegPose(g.CrankFromHip, near ? RiderRig.NearPedalStart : RiderRig.NearPedalStart + 180f);
-            var thigh = Part(trunk, "Thigh" + side, Vector2.Zero, "character", layer);
-            thigh.Transform.LocalAngle = thighAngle;
-            var thighBody = Body(thigh, d.ThighMass, 0f);
+            var leg = look.LegOn(trunk, near);
+            var thighBody = Body(leg.Thigh, d.ThighMass, 0f);
             thighBody.IsKinematic = true;
-            var thighBox = Limb(thigh, RiderRig.ThighLength, 0.17f);
-            var hipJoint = Hinge(thigh, trunkBody, -70f, 80f);
-            var upperBone = thigh.AddComponent<Bone>();
-            upperBone.Length = RiderRig.ThighLength;
-
-            var shin = Part(thigh, "Shin" + side, new Vector2(RiderRig.ThighLength, 0f), "character", layer);
-            shin.Transform.LocalAngle = shinAngle;
-            var shinBody = Body(shin, d.ShinMass, 0f);
+            var thighBox = Limb(leg.Thigh, RiderRig.ThighLength, 0.17f);
+            var hipJoint = Hinge(leg.Thigh, trunkBody, -70f, 80f);
+            var shinBody = Body(leg.Shin, d.ShinMass, 0f);
             shinBody.IsKinematic = true;
-            var shinBox = Limb(shin, RiderRig.ShinLength, 0.15f);
-            var kneeJoint = Hinge(shin, thighBody, -100f, 60f);
-            var lowerBone = shin.AddComponent<Bone>();
-            lowerBone.Length = RiderRig.ShinLength;
-
-            var shoe = Part(shin, "Shoe" + side, new Vector2(RiderRig.ShinLength, 0f), "character", layer);
-            shoe.Transform.LocalAngle = -(thighAngle + shinAngle);
-            var shoeRenderer = Sprite(shoe, art, "rider-shoe", near ? 28 : 4);
-            var cap = Part(thigh, "Knee" + side, new Vector2(RiderRig.ThighLength, 0f), "character", layer);
-            var capRenderer = Sprite(cap, art, "rider-kneecap", near ? 27 : 3);
-
-            LegLine(Part(trunk, "LegLine" + side, Vector2.Zero, "character", layer), near, upperBone, lowerBone);
-
-            legs.Add((thighBody, shinBody, hipJoint, kneeJoint, thighBox, shinBox, shoeRenderer, capRenderer));
+            var shinBox = Limb(leg.Shin, RiderRig.ShinLength, 0.15f);
+            var kneeJoint = Hinge(leg.Shin, thighBody, -100f, 60f);
+            legs.Add((thighBody, shinBody, hipJoint, kneeJoint, thighBox, shinBox, leg));
         }
 
         // loose arms (ragdoll) and the arms that hold the handle
         var arms = new List<(GameObject Root, Rigidbody2D Upper, Rigidbody2D Lower, HingeJoint2D Shoulder, HingeJoint2D Elbow, BoxCollider2D UpperBox, BoxCollider2D LowerBox)>();
-        foreach (var (side, near) in new[] { ("Near", true), ("Far", false) })
+        foreach (bool near in new[] { true, false })
         {
-            var arm = Part(trunk, "Arm" + side, RiderRig.Shoulder, "character", layer);
-            arm.Transform.LocalAngle = RiderRig.UpperArmRest;
+            var (arm, fore) = look.ArmOn(trunk, near);
             var upper = Body(arm, d.UpperArmMass, 0f);
             var upperBox = Limb(arm, RiderRig.UpperArmLength, 0.13f);
             var shoulder = Hinge(arm, trunkBody, -110f, 150f);
-            Sprite(arm, art, "rider-arm-upper", near ? 31 : 0);
-            var fore = Part(arm, "Forearm" + side, new Vector2(RiderRig.UpperArmLength, 0f), "character", layer);
-            fore.Transform.LocalAngle = RiderRig.ForearmRest;
             var lower = Body(fore, d.ForearmMass, 0f);
             var lowerBox = Limb(fore, RiderRig.ForearmLength, 0.12f);
             var elbow = Hinge(fore, upper, -25f, 110f);
-            Sprite(fore, art, "rider-arm-lower", near ? 32 : 0);
             arms.Add((arm, upper, lower, shoulder, elbow, upperBox, lowerBox));
         }
-        var staticNear = Part(trunk, "ArmNearStatic", RiderRig.Shoulder, "character", layer);
-        Sprite(staticNear, art, "rider-arm-static", 31);
-        var staticFar = Part(trunk, "ArmFarStatic", RiderRig.Shoulder, "character", layer);
-        Sprite(staticFar, art, "rider-arm-static", 0);
-
+        var staticNear = look.HandleArmOn(trunk, near: true);
+        var staticFar = look.HandleArmOn(trunk, near: false);
 
         // ---- the distance label (its behaviour belongs to the distance counter); its text shows from
         // the end of the opening sweep, its trigger is part of the cycle from the start ----
-        var label = Part(stick, "DistanceText", g.Hip + new Vector2(0.1f, 1.75f), "Untagged", layer);
+        var label = look.Part(stick, "DistanceText", g.Hip + new Vector2(0.1f, 1.75f), "Untagged");
         // the text on a child of its own: the frame keeps it upright for the picture, while the
         // trigger moves only in the physics steps
-        var text = Part(label, "Text", Vector2.Zero, "Untagged", layer).AddComponent<TextMesh>();
+        var text = look.Part(label, "Text", Vector2.Zero, "Untagged").AddComponent<TextMesh>();
         text.Text = "0.0Km";
         text.FontSize = 5;
         text.Color = Color.White;
@@ -305,8 +254,6 @@ public static class CycleTemplates
             states.mBoxCollidersLegs.Add(l.ShinBox);
             states.mCharacterRigidbodyLegs.Add(l.Thigh);
             states.mCharacterRigidbodyLegs.Add(l.Shin);
-            dress.mShoeCharacter.Add(l.Shoe);
-            dress.mKneeCap.Add(l.Cap);
         }
         foreach (var a in arms)
         {
@@ -317,37 +264,12 @@ public static class CycleTemplates
             states.mCharacterRigidbodyHands.Add(a.Upper);
             states.mCharacterRigidbodyHands.Add(a.Lower);
         }
-        states.mCycleGameObjectsEnabled.Add(blush);
-        states.mCycleGameObjectsDisabled.Add(sweat);
+        states.mCycleGameObjectsEnabled.Add(face.Blush);
+        states.mCycleGameObjectsDisabled.Add(face.Sweat!);
         states.mCharacterBodyRigidBody = trunkBody;
 
-        dress.mHatCharacter = hatRenderer;
-        dress.mDressCharacter = dressRenderer;
-        foreach (var o in RiderOutfits.All)
-        {
-            dress.mDress.Add(art.Get(o.DressArt));
-            dress.mDressColorCodes.Add(o.Tint);
-        }
+        look.Dress(dress, jersey, face.Hat, legs.Select(l => l.Look));
     }
-
-    /// <summary>The trouser line drawn from hip to knee to ankle along the leg's bones, every frame.</summary>
-    internal static void LegLine(GameObject lineObject, bool near, Bone upperBone, Bone lowerBone)
-    {
-        var line = lineObject.AddComponent<LineRenderer>();
-        line.Width = 0.17f;
-        line.RoundCaps = true;
-        line.Color = near ? Trousers : TrousersFar;
-        line.SortingLayerName = SortingLayer;
-        line.SortingOrder = near ? 26 : 1;
-        line.PositionCount = 3;
-        var bones = lineObject.AddComponent<DrawBoneLines>();
-        bones.boneUpperLeg = upperBone;
-        bones.boneLowerLeg = lowerBone;
-        bones.mLineRenderer = line;
-    }
-
-    private static readonly Color Trousers = Color.FromHex("#3D405B");
-    private static readonly Color TrousersFar = Color.FromHex("#2E3047");
 
     // ---- state machines ----
 
@@ -385,15 +307,6 @@ public static class CycleTemplates
 
     // ---- building blocks ----
 
-    private static GameObject Part(GameObject parent, string name, Vector2 localPosition, string tag, int layer)
-    {
-        var go = parent.CreateChild(name);
-        go.Tag = tag;
-        go.Layer = layer;
-        go.Transform.LocalPosition = new Vector3(localPosition, 0f);
-        return go;
-    }
-
     private static Rigidbody2D Body(GameObject go, float mass, float inertia)
     {
         var rb = go.AddComponent<Rigidbody2D>();
@@ -421,15 +334,6 @@ public static class CycleTemplates
         h.LowerAngle = lower;
         h.UpperAngle = upper;
         return h;
-    }
-
-    private static SpriteRenderer Sprite(GameObject go, ArtLibrary art, string name, int order)
-    {
-        var r = go.AddComponent<SpriteRenderer>();
-        r.Sprite = art.Get(name);
-        r.SortingLayerName = SortingLayer;
-        r.SortingOrder = order;
-        return r;
     }
 }
 
