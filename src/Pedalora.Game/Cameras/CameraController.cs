@@ -8,10 +8,13 @@ using Pedalora.Game.Rider;
 namespace Pedalora.Game.Cameras;
 
 /// <summary>The follow camera: moves the cameras that draw the ride as one group, easing each physics
-/// step toward a point ahead of and above the wheel (after game over, midway between the rider's body
-/// and the wheel). The cameras never move left and hold their height while the stick leans 50 degrees
-/// or more. It also works out where the cameras stand when the opening sweep ends, and puts them back
-/// there on a restart.</summary>
+/// step toward a point ahead of and above the wheel. While riding the cameras never move left and hold
+/// their height while the stick leans 50 degrees or more. After the game over they frame the fall and
+/// its distance flag in the part of the window the game-over screen leaves clear (<see cref="GameOverView"/>),
+/// zooming out if they must; without one, they ease toward the midpoint of the rider's body and the
+/// wheel. It also works out where the cameras stand when the opening sweep ends, and puts them back
+/// there, at the riding zoom, on a restart. All of it is for the picture: nothing here takes part in
+/// the physics.</summary>
 public sealed class CameraController : Behaviour
 {
     /// <summary>Share of the remaining gap closed in each physics step of <see cref="EasingStep"/>.</summary>
@@ -37,6 +40,10 @@ public sealed class CameraController : Behaviour
     public Vector3 cameraFinalOffset;
     public Camera? mBackgroundCamera;
     public bool startTracking;
+    /// <summary>Frames a fall above the game-over screen (null: the midpoint of body and wheel).</summary>
+    public GameOverView? mGameOverView;
+    /// <summary>The riding zoom, which a restart puts back (0: the zoom is left as it is).</summary>
+    public float mRideZoom;
 
     /// <summary>Copies the wheel, the rider's body and the two camera offsets of the cycle in play.</summary>
     public void setObjectToFollow()
@@ -72,7 +79,11 @@ public sealed class CameraController : Behaviour
         if (mCameras.Count == 0) return;
         setObjectToFollow();
         var t = RidingTarget(mCameras[0].Transform.Position);
-        foreach (var cam in mCameras) cam.Transform.Position = t;
+        foreach (var cam in mCameras)
+        {
+            cam.Transform.Position = t;
+            if (mRideZoom > 0f) cam.OrthographicSize = mRideZoom;
+        }
         if (mBackgroundCamera != null) mBackgroundCamera.Transform.Position = backgroundCameraStartPosition();
     }
 
@@ -97,11 +108,11 @@ public sealed class CameraController : Behaviour
         if (!startTracking || mWheelBody == null || !mWheelBody.GameObject.IsAlive) return;
         var w = getWheelPosition();
         var gm = GameManager.instance;
-        var g = gm != null && gm.mCurrentGameState == GameManager.STATE.GAME_OVER
-            ? (getCharacterBodyPosition() + w) * 0.5f
-            : w + cameraFinalOffset;
-        float theta = StickAngle();
+        bool gameOver = gm != null && gm.mCurrentGameState == GameManager.STATE.GAME_OVER;
         float easing = EasingFor(Time.FixedDeltaTime);
+        if (gameOver && FrameFall(easing)) return;
+        var g = gameOver ? (getCharacterBodyPosition() + w) * 0.5f : w + cameraFinalOffset;
+        float theta = StickAngle();
         for (int i = 0; i < mCameras.Count; i++)
         {
             var tr = mCameras[i].Transform;
@@ -109,6 +120,26 @@ public sealed class CameraController : Behaviour
             var goal = new Vector3(g.X > p.X ? g.X : p.X, MathF.Abs(theta) < VerticalFollowLimit ? g.Y : p.Y, p.Z);
             tr.Position = p + (goal - p) * easing;
         }
+    }
+
+    /// <summary>After the game over: every camera a step toward the view that frames the fall and its
+    /// flag in the clear part of the window. False when there is no such view to ease toward.</summary>
+    private bool FrameFall(float easing)
+    {
+        var cycle = mCycleSpawnController?.getCycleController();
+        if (mGameOverView == null || cycle == null || mCameras.Count == 0) return false;
+        var first = mCameras[0];
+        if (!mGameOverView.TryGetFrameBox(cycle, out var box) || !mGameOverView.TryFrame(first, box, mRideZoom, out var centre, out float size)) return false;
+        // a camera keeping its width shows its extra height above: its position sits below the view's centre
+        float share = first.ViewHalfHeight / first.OrthographicSize;
+        var goal = new Vector2(centre.X, centre.Y - (share - 1f) * size);
+        foreach (var cam in mCameras)
+        {
+            var p = cam.Transform.Position;
+            cam.Transform.Position = new Vector3(p.X + (goal.X - p.X) * easing, p.Y + (goal.Y - p.Y) * easing, p.Z);
+            cam.OrthographicSize += (size - cam.OrthographicSize) * easing;
+        }
+        return true;
     }
 
     private float StickAngle()

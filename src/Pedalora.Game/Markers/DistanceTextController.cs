@@ -155,6 +155,28 @@ public sealed class DistanceTextController : Behaviour
         Debug.Log("Distance text ground collision");
     }
 
+    /// <summary>Where the label's text stands at the end of its rise after the game over (world): the
+    /// ground point it found, raised <see cref="textVerticalDistance"/>; until the body has come to rest,
+    /// the same above the body. Its size is the text's at the game-over scale. False while the text is
+    /// not shown.</summary>
+    public bool TryGetFlagRect(out Rect rect)
+    {
+        rect = default;
+        if (mDistanceTextMesh == null || !_shown) return false;
+        var b = mDistanceTextMesh.Bounds;
+        var at = mDistanceTextMesh.Transform.Position;
+        // before the first game-over step the label has not grown yet
+        float grow = MathF.Max(1f, GameOverScale / MathF.Max(Transform.LocalScale.X, 1e-3f));
+        var size = new Vector2(b.Size.X, b.Size.Y) * grow;
+        var anchor = new Vector2(b.Center.X - at.X, b.Center.Y - at.Y) * grow;
+        Vector2 foot = doMoveTextUpward
+            ? new Vector2(textPositionWhileGameOver.X, textPositionWhileGameOver.Y)
+            : mCharacter != null ? mCharacter.Position : new Vector2(Transform.Position.X, Transform.Position.Y);
+        var centre = foot + new Vector2(0f, textVerticalDistance) + anchor;
+        rect = new Rect(centre.X - size.X * 0.5f, centre.Y - size.Y * 0.5f, size.X, size.Y);
+        return true;
+    }
+
     /// <summary>World x to kilometres on the label's scale: x / 500, truncated to the hundredth.</summary>
     public static float Distance(float worldX) => MathF.Truncate(worldX / WorldUnitsPerKilometre * 100f) / 100f;
 

@@ -18,6 +18,18 @@ public static partial class GameScene
         var tutorialButton = screens.TutorialButton;
         var board = screens.LeaderBoard;
         BuildCameraControllers(c);
+        if (c.CameraController is { } follow)
+        {
+            // a fall is framed clear of the game-over screen, the score layer and the hint card
+            var view = follow.GameObject.AddComponent<Pedalora.Game.Cameras.GameOverView>();
+            var gameOverAnimator = gameOverCanvas.GetComponent<Pedalora.Engine.Animation.Animator>();
+            var content = gameOverCanvas.FindChild("Content") ?? gameOverCanvas;
+            view.mLayers.Add(new Pedalora.Game.Cameras.ScreenLayer(content, gameOverAnimator, "show_gameover_anim", AlwaysShown: true));
+            view.mLayers.Add(new Pedalora.Game.Cameras.ScreenLayer(scoreCanvas, score.mScoreAnimator, "shown"));
+            view.mLayers.Add(new Pedalora.Game.Cameras.ScreenLayer(tutorial));
+            follow.mGameOverView = view;
+            follow.mRideZoom = c.Framing.RideZoom;
+        }
 
         var hub = c.LevelManager;
         if (hub == null) return;

@@ -2,7 +2,9 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Cameras;
+using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Markers;
 using Pedalora.Game.Tests.Support;
 
 namespace Pedalora.Game.Tests.Cameras;
@@ -310,5 +312,128 @@ public class FramingTests
         // the view sees at least 9 m across, and the aim point is ahead of the wheel yet in view
         Assert.True(f.RideWidth >= 9f);
         Assert.InRange(f.XOffset - CameraFraming.FollowLag, 0f, f.RideWidth / 2f - 1f);
+    }
+}
+
+public class GameOverFramingTests
+{
+    public static TheoryData<int, int, float, bool> WindowShapes() => new()
+    {
+        // width, height, the screens' size (above 1: larger controls, as a larger interface size draws
+        // them), whether the rider first rides over the hills for a while
+        { 1280, 720, 1f, false }, { 1024, 768, 1f, false }, { 720, 1280, 1f, false }, { 2560, 1080, 1f, false },
+        { 1920, 1080, 1f, false }, { 3840, 2160, 1f, false },
+        { 1280, 720, 1.5f, false }, { 1920, 1080, 2f, false }, { 720, 1280, 2f, false },
+        { 1280, 720, 1f, true }, { 720, 1280, 1f, true },
+    };
+
+    public static TheoryData<Rect, Rect, float> Boxes() => new()
+    {
+        // a 100 x 100 screen with a bar along its bottom and a card at its right: a box where it stands
+        // now, the clear part chosen for it and how far the view zooms out to fit it there
+        { new Rect(10, 40, 30, 20), new Rect(0, 20, 80, 80), 1f },      // clear already: it stays
+        { new Rect(10, 10, 30, 20), new Rect(0, 20, 80, 80), 1f },      // behind the bar: the nearest clear part
+        { new Rect(0, 0, 90, 20), new Rect(0, 70, 100, 30), 1f },       // too wide beside the card: above it
+        { new Rect(0, 0, 120, 50), new Rect(0, 20, 80, 80), 1.5f },     // too big anywhere: where it fits best
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void The_clear_part_is_the_nearest_the_box_fits_in_else_the_one_it_fits_best(Rect box, Rect chosen, float zoomOut)
+    {
+        var free = new List<Rect>();
+        GameOverView.FreeRectangles(new Rect(0, 0, 100, 100), new[] { new Rect(0, 0, 100, 20), new Rect(80, 30, 20, 40) }, free);
+        Assert.True(GameOverView.Choose(free, box, null, out var region, out float zoom));
+        Assert.Equal(chosen, region);
+        Assert.Equal(zoomOut, zoom, 3);
+        // a clear part chosen before stays chosen while the box still fits in it
+        Assert.True(GameOverView.Choose(free, new Rect(10, 75, 30, 20), new Rect(0, 70, 100, 30), out region, out _));
+        Assert.Equal(new Rect(0, 70, 100, 30), region);
+        Assert.False(GameOverView.Choose(new List<Rect>(), box, null, out _, out _));
+    }
+
+    private static string Show(Rect r) => FormattableString.Invariant($"x {r.XMin:F0}..{r.XMax:F0}, y {r.YMin:F0}..{r.YMax:F0}");
+
+    /// <summary>Every drawn control of the game-over screen and the score layer, where it stands now (pixels).</summary>
+    private static List<Rect> Controls(GameHarness h)
+    {
+        var roots = new[] { h.Hub.mGameOverCanvas!.FindChild("Content")!, h.Hub.mScoreCanvas! };
+        return roots.SelectMany(r => r.GetComponentsInChildren<Graphic>())
+            .Where(g => g.GameObject.ActiveInHierarchy && g.Enabled && g.Color.A > 0f)
+            .Select(g => g is Text t ? Drawn(t) : g.RectTransform.GetScreenRect()).ToList();
+    }
+
+    /// <summary>A line of text covers its drawn width, where its alignment puts it in its box.</summary>
+    private static Rect Drawn(Text t)
+    {
+        var box = t.RectTransform.GetScreenRect();
+        float perUnit = box.Width / t.RectTransform.Rect.Width;
+        float w = TextMetrics.Of(t.GameObject.Runtime).Measure(t.Value, t.FontSize, t.Bold).X * perUnit;
+        if (w >= box.Width) return box;
+        float pivot = t.Alignment.ToPivot().X;
+        return new Rect(box.XMin + (box.Width - w) * pivot, box.Y, w, box.Height);
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void After_a_fall_the_rider_the_cycle_and_the_distance_flag_stand_clear_of_the_game_over_controls(int width, int height, float interfaceSize, bool rideFirst)
+    {
+        using var h = GameHarness.Scene(width: width, height: height, seed: 2);
+        foreach (var canvas in h.Runtime.Objects.Select(o => o.GetComponent<Canvas>()).OfType<Canvas>())
+            canvas.ReferenceResolution /= interfaceSize;
+        if (rideFirst)
+        {
+            Pedalora.Game.Tests.Flow.RunSceneTests.RideThenFall(h);
+        }
+        else
+        {
+            h.Play();
+            h.Fingers.Down(3, h.Right); // held: the rider is thrown within seconds
+            Assert.True(h.FrameUntil(() => h.State == GameManager.STATE.GAME_OVER, 60 * 10));
+            h.Fingers.Up(3);
+        }
+        // the controls are taken where they will rest before they have slid in
+        h.Frame(5);
+        var view = h.Runtime.Objects.Select(o => o.GetComponent<GameOverView>()).OfType<GameOverView>().Single();
+        var early = view.Obstacles().ToList();
+        var label = h.Cycle.mDistanceText.GetComponent<DistanceTextController>()!;
+        bool Risen() => label.doMoveTextUpward && label.Transform.Position.Y - label.textPositionWhileGameOver.Y >= label.textVerticalDistance - 0.05f;
+        Assert.True(h.FrameUntil(Risen, 60 * 20), "the flag never rose");
+        h.Frame(60); // the buttons are in and the view has settled
+        var settled = view.Obstacles();
+        Assert.Equal(early.Count, settled.Count);
+        for (int i = 0; i < early.Count; i++)
+            Assert.True(Vector2.Distance(early[i].Min, settled[i].Min) < 0.5f && Vector2.Distance(early[i].Max, settled[i].Max) < 0.5f,
+                $"{Show(early[i])} before the slide, {Show(settled[i])} after it");
+
+        var main = h.Runtime.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        var screen = new Rect(0, 0, width, height);
+        var controls = Controls(h);
+        Assert.Contains(controls, c => c.YMin < height * 0.25f); // the bar is there
+        Vector2 OnScreen(Vector2 world) { var p = main.WorldToScreenPoint(new Vector3(world, 0f)); return new Vector2(p.X, p.Y); }
+        var points = new Dictionary<string, Vector2>
+        {
+            ["body"] = OnScreen(h.Cycle.mCharacter.Position),
+            ["wheel"] = OnScreen(h.Cycle.mWheelRigidBody.Position),
+            ["head"] = OnScreen(new Vector2(h.Cycle.getHeadAnimator().Transform.Position.X, h.Cycle.getHeadAnimator().Transform.Position.Y)),
+        };
+        // every drawn part of the fallen cycle and rider
+        foreach (var r in h.Cycle.GameObject.GetComponentsInChildren<Renderer>())
+        {
+            if (r is TextMesh || r is LineRenderer && r.GameObject.Transform.Parent == label.Transform || !r.Enabled || !r.HasContent) continue;
+            var b = r.Bounds;
+            points[r.GameObject.Name + " low"] = OnScreen(new Vector2(b.Center.X, b.Min.Y));
+            points[r.GameObject.Name + " high"] = OnScreen(new Vector2(b.Center.X, b.Max.Y));
+        }
+        var text = label.mDistanceTextMesh!.Bounds;
+        var flag = Rect.FromMinMax(OnScreen(new Vector2(text.Min.X, text.Min.Y)), OnScreen(new Vector2(text.Max.X, text.Max.Y)));
+        foreach (var (name, p) in points)
+        {
+            Assert.True(screen.Contains(p), $"{name} at {p} is off the {width}x{height} window");
+            Assert.False(controls.Any(c => c.Contains(p)), $"{name} at {p} is behind {Show(controls.FirstOrDefault(c => c.Contains(p)))} in the {width}x{height} window");
+        }
+        Assert.True(screen.Contains(flag.Min) && screen.Contains(flag.Max), $"the flag {flag} is off the window");
+        Assert.False(controls.Any(c => c.Overlaps(flag)), $"the flag {Show(flag)} is behind {Show(controls.FirstOrDefault(c => c.Overlaps(flag)))} in the {width}x{height} window");
+        Assert.Equal(0, h.Runtime.ExceptionCount);
     }
 }
