@@ -1,5 +1,8 @@
+using Pedalora.Engine.Animation;
 using Pedalora.Engine.Core;
+using Pedalora.Game.Cameras;
 using Pedalora.Game.Templates.Markers;
+using Pedalora.Game.Templates.Screens;
 using Pedalora.Game.Templates.Ui;
 
 namespace Pedalora.Game.Scenes;
@@ -21,12 +24,12 @@ public static partial class GameScene
         if (c.CameraController is { } follow)
         {
             // a fall is framed clear of the game-over screen, the score layer and the hint card
-            var view = follow.GameObject.AddComponent<Pedalora.Game.Cameras.GameOverView>();
-            var gameOverAnimator = gameOverCanvas.GetComponent<Pedalora.Engine.Animation.Animator>();
+            var view = follow.GameObject.AddComponent<GameOverView>();
+            var gameOverAnimator = gameOverCanvas.GetComponent<Animator>();
             var content = gameOverCanvas.FindChild("Content") ?? gameOverCanvas;
-            view.mLayers.Add(new Pedalora.Game.Cameras.ScreenLayer(content, gameOverAnimator, "show_gameover_anim", AlwaysShown: true));
-            view.mLayers.Add(new Pedalora.Game.Cameras.ScreenLayer(scoreCanvas, score.mScoreAnimator, "shown"));
-            view.mLayers.Add(new Pedalora.Game.Cameras.ScreenLayer(tutorial));
+            view.mLayers.Add(new ScreenLayer(content, gameOverAnimator, MenuTemplates.GameOverShownState, AlwaysShown: true));
+            view.mLayers.Add(new ScreenLayer(scoreCanvas, score.mScoreAnimator, "shown"));
+            view.mLayers.Add(new ScreenLayer(tutorial));
             follow.mGameOverView = view;
             follow.mRideZoom = c.Framing.RideZoom;
         }

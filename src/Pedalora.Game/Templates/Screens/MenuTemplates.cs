@@ -39,6 +39,8 @@ public static class MenuTemplates
     /// <summary>Seconds the game-over screen waits before it slides in, so the fall is seen first.</summary>
     public const float GameOverDelay = 0.6f;
     public const float SlideSeconds = 0.45f;
+    /// <summary>The game-over screen's state that slides it in; its clip ends where the controls rest.</summary>
+    public const string GameOverShownState = "show_gameover_anim";
     /// <summary>How long the buttons stay away for the screenshot ("hide_button_anim"), seconds.</summary>
     public const float ButtonsAwaySeconds = 0.6f;
 
@@ -287,7 +289,7 @@ public static class MenuTemplates
             .SetActiveCurve("Content", (0f, false))
             .SetCurve("Content", AnimatedProperty.ColorA, AnimationCurve.Constant(0f), typeof(CanvasGroup));
         float t0 = GameOverDelay, t1 = GameOverDelay + SlideSeconds;
-        var show = new AnimationClip("show_gameover_anim") { Length = t1 + 0.1f }
+        var show = new AnimationClip(GameOverShownState) { Length = t1 + 0.1f }
             .SetActiveCurve("Content", (0f, true))
             .SetCurve("Content", AnimatedProperty.ColorA, AnimationCurve.Linear(t0, 0f, t0 + 0.2f, 1f), typeof(CanvasGroup))
             .SetCurve("Content/Buttons", AnimatedProperty.PositionY, EaseOut(t0, BarHiddenY, t1, BarShownY))
@@ -318,7 +320,7 @@ public static class MenuTemplates
         c.AddBool(ButtonController.ShowGameoverParameter);
         c.AddBool(ButtonController.GiftBonusParameter);
         var sHidden = c.AddState("gameover_hidden", hidden);
-        var sShow = c.AddState("show_gameover_anim", show);
+        var sShow = c.AddState(GameOverShownState, show);
         var sIdle = c.AddState("gameover_countdown", idle);
         var sReady = c.AddState("gameover_gift_ready", ready);
         var sButtons = c.AddState(ButtonController.HideButtonState, hideButtons);
