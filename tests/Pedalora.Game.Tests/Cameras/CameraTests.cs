@@ -319,8 +319,7 @@ public class GameOverFramingTests
 {
     public static TheoryData<int, int, float, bool> WindowShapes() => new()
     {
-        // width, height, the screens' size (above 1: larger controls, as a larger interface size draws
-        // them), whether the rider first rides over the hills for a while
+        // width, height, the interface size, whether the rider first rides over the hills for a while
         { 1280, 720, 1f, false }, { 1024, 768, 1f, false }, { 720, 1280, 1f, false }, { 2560, 1080, 1f, false },
         { 1920, 1080, 1f, false }, { 3840, 2160, 1f, false },
         { 1280, 720, 1.5f, false }, { 1920, 1080, 2f, false }, { 720, 1280, 2f, false },
@@ -379,8 +378,7 @@ public class GameOverFramingTests
     public void After_a_fall_the_rider_the_cycle_and_the_distance_flag_stand_clear_of_the_game_over_controls(int width, int height, float interfaceSize, bool rideFirst)
     {
         using var h = GameHarness.Scene(width: width, height: height, seed: 2);
-        foreach (var canvas in h.Runtime.Objects.Select(o => o.GetComponent<Canvas>()).OfType<Canvas>())
-            canvas.ReferenceResolution /= interfaceSize;
+        UiSystem.Of(h.Runtime).InterfaceScale = interfaceSize;
         if (rideFirst)
         {
             Pedalora.Game.Tests.Flow.RunSceneTests.RideThenFall(h);
