@@ -17,6 +17,8 @@
 #                                       with and without vsync (--ways "atlas own" to compare)
 #   benchmarks/run.sh --replay-speed    the replay simulator's speed on a long autopilot run, alone and
 #                                       several at once, and the run's replay file size
+#   benchmarks/run.sh --ghost-cost      the best run's ghost: its samples' size and making, and the
+#                                       headless frame with the ghost on against off
 #   benchmarks/run.sh --job short       any other arguments go to BenchmarkDotNet
 #   benchmarks/run.sh --filter '*Game*' (a filter of your own replaces the default '*')
 set -euo pipefail
@@ -26,7 +28,7 @@ case "${1:-}" in
   --quick)
     benchmarks/headline.sh --seconds "600 3600"
     exec dotnet run -c Release --project "$project" -- --quick ;;
-  --alloc-report|--alloc-types|--replay-speed)
+  --alloc-report|--alloc-types|--replay-speed|--ghost-cost)
     exec dotnet run -c Release --project "$project" -- "$1" ;;
   --storage-frames)
     exec dotnet run -c Release --project "$project" -- "$@" ;;

@@ -20,6 +20,8 @@ public static class Program
             return StorageFrameReport.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
         if (args.Length > 0 && args[0] == "--replay-speed")
             return ReplaySpeedReport.Run();
+        if (args.Length > 0 && args[0] == "--ghost-cost")
+            return GhostCostReport.Run();
         if (args.Length > 0 && args[0] == "--quick")
         {
             // the headline figures in under a minute, without BenchmarkDotNet's repetitions

@@ -99,7 +99,7 @@ public static class ReplaySpeedReport
 
     /// <summary>The autopilot (reacting at once, so it rides long) plays until a run of five minutes
     /// has ended or the time is up; the longest run's replay.</summary>
-    private static Replay? Record(int seed, int sessionSeconds)
+    internal static Replay? Record(int seed, int sessionSeconds)
     {
         string folder = Path.Combine(Path.GetTempPath(), "pedalora-replay-speed-" + Guid.NewGuid().ToString("N"));
         try

@@ -23,7 +23,7 @@ public enum KeyBindResult
 }
 
 /// <summary>The player's own choices for the desktop: volumes, mute, full screen, vsync, the
-/// statistics overlay, the keys that press each half of the screen, and where the window was. They
+/// statistics overlay, the best run's ghost, the keys that press each half of the screen, and where the window was. They
 /// are kept apart from the game's stored settings, in their own file (<see cref="PreferencesFile"/>).
 /// One per runtime: the host loads them at start and applies each change; the game reads them too
 /// (<see cref="ShowStatistics"/>) and may change them. Every change makes <see cref="Version"/> grow.</summary>
@@ -42,6 +42,7 @@ public sealed class Preferences
     private bool _fullscreen;
     private bool _vsync = true;
     private bool _showStatistics;
+    private bool _ghost = true;
     private readonly Key[] _left = new Key[MaxKeysPerSide];
     private readonly Key[] _right = new Key[MaxKeysPerSide];
     private WindowMemory? _window;
@@ -87,6 +88,8 @@ public sealed class Preferences
     public bool VSync { get => _vsync; set => Set(ref _vsync, value); }
     /// <summary>The statistics overlay (frame rate, device) is shown.</summary>
     public bool ShowStatistics { get => _showStatistics; set => Set(ref _showStatistics, value); }
+    /// <summary>The best run's ghost rides beside the rider.</summary>
+    public bool Ghost { get => _ghost; set => Set(ref _ghost, value); }
 
     // ---- assist and display ----
 
@@ -284,6 +287,7 @@ public sealed class Preferences
         _fullscreen = other._fullscreen;
         _vsync = other._vsync;
         _showStatistics = other._showStatistics;
+        _ghost = other._ghost;
         other._left.CopyTo(_left, 0);
         other._right.CopyTo(_right, 0);
         _window = other._window;
@@ -311,7 +315,7 @@ public sealed class Preferences
     public bool SameAs(Preferences other) =>
         _masterVolume.Equals(other._masterVolume) && _effectsVolume.Equals(other._effectsVolume) &&
         _mute == other._mute && _fullscreen == other._fullscreen && _vsync == other._vsync &&
-        _showStatistics == other._showStatistics && _left.AsSpan().SequenceEqual(other._left) &&
+        _showStatistics == other._showStatistics && _ghost == other._ghost && _left.AsSpan().SequenceEqual(other._left) &&
         _right.AsSpan().SequenceEqual(other._right) && _window == other._window &&
         Saved == other.Saved && _sessionGameSpeed == other._sessionGameSpeed && _sessionTogglePress == other._sessionTogglePress &&
         _sessionUiScale == other._sessionUiScale && _sessionReducedMotion == other._sessionReducedMotion &&

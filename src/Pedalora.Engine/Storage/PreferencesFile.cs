@@ -65,7 +65,7 @@ public sealed class PreferencesFile
     // {
     //   "version": 1,
     //   "masterVolume": 0.8, "effectsVolume": 1, "mute": false,
-    //   "fullscreen": false, "vsync": true, "showStatistics": false,
+    //   "fullscreen": false, "vsync": true, "showStatistics": false, "ghost": true,
     //   "gameSpeed": 100, "togglePress": false, "uiScale": 100, "reducedMotion": false, "soundCues": false,
     //   "keys": { "left": ["Left", "A"], "right": ["Right", "D", "Space"] },
     //   "window": { "x": 80, "y": 60, "width": 1280, "height": 720, "maximized": false,
@@ -80,6 +80,7 @@ public sealed class PreferencesFile
         w.WriteBoolean("fullscreen", p.Fullscreen);
         w.WriteBoolean("vsync", p.VSync);
         w.WriteBoolean("showStatistics", p.ShowStatistics);
+        w.WriteBoolean("ghost", p.Ghost);
         var saved = p.Saved;
         w.WriteNumber("gameSpeed", saved.GameSpeed);
         w.WriteBoolean("togglePress", saved.TogglePress);
@@ -134,6 +135,7 @@ public sealed class PreferencesFile
         if (Bool(root, "fullscreen") is bool full) p.Fullscreen = full;
         if (Bool(root, "vsync") is bool vsync) p.VSync = vsync;
         if (Bool(root, "showStatistics") is bool stats) p.ShowStatistics = stats;
+        if (Bool(root, "ghost") is bool ghost) p.Ghost = ghost;
         // a speed or size between the choices is taken to the nearest one
         if (Percent(root, "gameSpeed") is int speed) p.GameSpeed = speed;
         if (Bool(root, "togglePress") is bool toggle) p.TogglePress = toggle;

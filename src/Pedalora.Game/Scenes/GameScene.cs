@@ -31,6 +31,7 @@ public static partial class GameScene
         BuildBackdrop(c);    // scenery, clouds, sky
         BuildSound(c);       // audio sources and the mixer
         BuildScreens(c);     // menus, score layer, game-over screen, tutorial prompt
+        BuildReplays(c);     // the best run's ghost
         BuildOverlay(c);     // statistics overlay
         Wire(c);             // references between subsystems, set once everything exists
     }
@@ -43,6 +44,7 @@ public static partial class GameScene
     static partial void BuildBackdrop(GameSceneContext c);
     static partial void BuildSound(GameSceneContext c);
     static partial void BuildScreens(GameSceneContext c);
+    static partial void BuildReplays(GameSceneContext c);
     static partial void BuildOverlay(GameSceneContext c);
     static partial void Wire(GameSceneContext c);
 }

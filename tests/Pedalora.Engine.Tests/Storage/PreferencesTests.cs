@@ -17,6 +17,7 @@ public class PreferencesFileTests
             Fullscreen = true,
             VSync = false,
             ShowStatistics = true,
+            Ghost = false,
             GameSpeed = 60,
             TogglePress = true,
             UiScale = 175,

@@ -25,7 +25,8 @@ public class RunReplayTests
     /// <summary>Plays a session with the balancing autopilot under a window's clock gone wrong in every
     /// way it can: a 144 Hz step, vsync jitter, frames with no step and frames with two or three, a
     /// hitch that hits the catch-up cap, a pause, and the window changing shape. A second finger on the
-    /// left half tires the rider after <paramref name="rideSeconds"/> of each run so it falls.</summary>
+    /// left half tires the rider after <paramref name="rideSeconds"/> of each run so it falls. Every run
+    /// after the first rides beside the first one's ghost.</summary>
     private static List<Recorded> RecordSession(int seed, double[] rideSeconds)
     {
         using var h = GameHarness.Scene(seed: seed);
@@ -48,6 +49,10 @@ public class RunReplayTests
             probe.Steps.Add(replay.Result.Steps + StepsAfterEnd);
         };
 
+        // the first run is the best so far: the runs after it ride beside its ghost
+        var ghost = rt.Objects.Select(o => o.GetComponent<GhostRider>()).First(g => g != null)!;
+        var ghostFrames = new int[rideSeconds.Length];
+
         var touches = new List<Touch>();
         bool tiring = false;
         int run = 0;
@@ -67,7 +72,10 @@ public class RunReplayTests
                     probe.ChangesOutsideSteps[ended.Result.Steps + StepsAfterEnd] - probe.ChangesOutsideStepsAtFirstStep));
                 ended = null;
                 run++;
+                // its ghost is sampled on a worker: wait for it, so the next run has it from its start
+                Assert.True(BestRun.Of(rt).WaitUntilReady(TimeSpan.FromSeconds(60)));
             }
+            if (run < rideSeconds.Length && ghost.Showing) ghostFrames[run]++;
 
             touches.Clear();
             pilot.Produce(rt, touches);
@@ -93,6 +101,8 @@ public class RunReplayTests
             rt.Frame(FrameTime(clock, step, frame));
         }
         Assert.Equal(rideSeconds.Length, recorded.Count);
+        Assert.Equal(0, ghostFrames[0]); // no best before the first run
+        Assert.All(ghostFrames.Skip(1), f => Assert.True(f > 100, $"the ghost showed in {f} frames"));
         Assert.Equal(0, rt.ExceptionCount);
         Assert.Empty(h.Log.Errors);
         return recorded;

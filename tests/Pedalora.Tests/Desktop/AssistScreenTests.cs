@@ -18,7 +18,7 @@ public class AssistScreenTests
         h.Click("Settings");
         h.Click("Assist Display");
         Assert.Equal(HostScreen.Assist, h.Screens.Showing);
-        foreach (var toggle in new[] { "Toggle Press Toggle", "Reduced Motion Toggle", "Sound Cues Toggle" }) h.Click(toggle);
+        foreach (var toggle in new[] { "Toggle Press Toggle", "Reduced Motion Toggle", "Sound Cues Toggle", "Ghost Toggle" }) h.Click(toggle);
         Assert.True(h.Screens.TryFindSlider("Interface Size Slider", out var track));
         h.PressMouse(new System.Numerics.Vector2(track.X + track.Width * 0.5f, track.Center.Y));
         h.ReleaseMouse(new System.Numerics.Vector2(track.X + track.Width * 0.5f, track.Center.Y));
@@ -29,8 +29,9 @@ public class AssistScreenTests
         Assert.Equal(HostScreen.Pause, h.Screens.Showing);
 
         h.Open(); // the next launch reads the file
-        Assert.Equal((100, true, 150, true, true), (h.Prefs.GameSpeed, h.Prefs.TogglePress, h.Prefs.UiScale, h.Prefs.ReducedMotion, h.Prefs.SoundCues));
+        Assert.Equal((100, true, 150, true, true, false), (h.Prefs.GameSpeed, h.Prefs.TogglePress, h.Prefs.UiScale, h.Prefs.ReducedMotion, h.Prefs.SoundCues, h.Prefs.Ghost));
         Assert.True(Preferences.Of(h.Game).TogglePress); // what the game reads
+        Assert.False(Preferences.Of(h.Game).Ghost);
     }
 
     [Theory]

@@ -14,7 +14,7 @@ namespace Pedalora.Desktop.Comforts;
 public enum HostScreen { None, Pause, Settings, Assist }
 
 /// <summary>The host's own screens over the paused game: the pause overlay (Resume, Settings, Quit)
-/// and the settings screen (volumes, mute, window, vsync, statistics, keys). They live in a small
+/// and the settings screen (volumes, mute, window, vsync, statistics, the ghost, keys). They live in a small
 /// runtime of their own, so the game never sees their objects and they keep working while no frame
 /// of the game runs; the host draws them over the game's last picture.</summary>
 public sealed class HostScreens : IDisposable
@@ -479,8 +479,13 @@ public sealed class HostScreens : IDisposable
         var cueNote = UiKit.Label(panel, "Sound Cues Note", "A small card shows the sounds that matter.", 18);
         cueNote.Color = UiKit.Muted;
         UiKit.PlaceTopLeft(cueNote.GameObject, controlX + 150, 417, 400, 26);
+        Row(panel, "Ghost", lx, 460, labelW);
+        Toggle(panel, "Ghost Toggle", controlX, 460, () => _prefs.Ghost, v => _prefs.Ghost = v);
+        var ghostNote = UiKit.Label(panel, "Ghost Note", "Your best run rides beside you, see-through.", 18);
+        ghostNote.Color = UiKit.Muted;
+        UiKit.PlaceTopLeft(ghostNote.GameObject, controlX + 150, 467, 400, 26);
 
-        DoneRow(panel, "Assist Done", W, 506);
+        DoneRow(panel, "Assist Done", W, 522);
     }
 
     /// <summary>A screen's Done (its way back, for Esc and a gamepad's B too) centred at the bottom, and the hint beside it.</summary>
