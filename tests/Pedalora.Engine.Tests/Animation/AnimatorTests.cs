@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pedalora.Engine.Animation;
 using Pedalora.Engine.Core;
+using Pedalora.Engine.Tests.Core;
 
 namespace Pedalora.Engine.Tests.Animation;
 
@@ -393,14 +394,14 @@ public class AnimatorTests
         var system = AnimationSystem.For(rt);
         Frames(rt, 2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (int i = 0; i < 200; i++)
         {
             rig.Animator.SetBool("moving", i % 20 < 10);
             rig.Animator.SetFloat("cycle_speed", 1f + i % 3);
             system.OnFrame();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocations.Bytes);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
+using Pedalora.Engine.Tests.Core;
 
 namespace Pedalora.Engine.Tests.Audio;
 
@@ -205,13 +206,13 @@ public class AudioSourceTests
         src.Play();
         rt.Frame(Dt);
         quiet.TransitionTo(100f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (int i = 0; i < 300; i++)
         {
             src.Pitch = 1f + i % 5 * 0.1f;
             system.OnFrame();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocations.Bytes);
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
+using Pedalora.Engine.Tests.Core;
 
 namespace Pedalora.Engine.Tests.Rendering;
 
@@ -230,13 +231,13 @@ public class ParticleSystemTests
         ps.Gravity = new Vector2(0, -3);
         var system = ParticleFrameSystem.For(rt);
         Frames(rt, 3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (int i = 0; i < 300; i++)
         {
             ps.Transform.LocalPosition = new Vector3(i * 0.01f, 0, 0);
             system.OnFrame();
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocations.Bytes);
         Assert.True(ps.ParticleCount > 0);
     }
 }

@@ -3,6 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.UI;
+using Pedalora.Engine.Tests.Core;
 
 namespace Pedalora.Engine.Tests.Rendering;
 
@@ -55,9 +56,9 @@ public class SteadyStateAllocationTests
         }
 
         for (int i = 0; i < 120; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         for (int i = 0; i < 120; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = allocations.Bytes;
         Assert.True(queue.Count > 40);
         Assert.True(list.Count >= 20);
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 120 frames");

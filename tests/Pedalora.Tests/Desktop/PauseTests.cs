@@ -3,6 +3,7 @@ using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Game.Sounds;
+using Pedalora.Engine.Tests.Core;
 
 namespace Pedalora.Tests.Desktop;
 
@@ -225,17 +226,17 @@ public class InactiveWindowTests
     {
         using var h = new ComfortsHarness();
         h.Frames(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         h.Frames(120);
-        long running = GC.GetAllocatedBytesForCurrentThread() - before;
+        long running = allocations.Bytes;
 
         h.Step(Key.Escape);
         h.Click("Settings");
         h.MoveMouse(new System.Numerics.Vector2(400, 300)); // hovering over the panel
         h.Frames(30);
-        before = GC.GetAllocatedBytesForCurrentThread();
+        allocations = ThreadAllocations.Start();
         h.Frames(120);
-        long paused = GC.GetAllocatedBytesForCurrentThread() - before;
+        long paused = allocations.Bytes;
         Assert.True(running < 2048, $"{running} bytes in 120 running frames");
         Assert.True(paused < 2048, $"{paused} bytes in 120 paused frames");
     }
