@@ -190,14 +190,9 @@ public static class SandboxScene
         var sign = Place(root, art, "Sign", "sign", -2.2f, -0.08f, "Signs");
         var label = sign.GameObject.CreateChild("Label");
         label.Transform.LocalPosition = new Vector3(0, 1.08f, 0);
-        var text = label.AddComponent<TextMesh>();
-        text.Text = "100 m";
-        text.FontSize = 36;
-        text.CharacterSize = 0.1f; // 36 x 0.1 x 0.1 = 0.36 m lines
-        text.Color = Color.White;
-        text.OutlineColor = Palette.SoilDark;
-        text.OutlineWidth = 0.025f;
-        text.SortingLayerName = "Labels";
+        // 36 x 0.1 x 0.1 = 0.36 m lines
+        new TextMeshStyle { FontSize = 36, CharacterSize = 0.1f, OutlineColor = Palette.SoilDark, OutlineWidth = 0.025f, SortingLayerName = "Labels" }
+            .AddTo(label, "100 m");
 
         // an animated flag on a marker
         var flag = Place(root, art, "Flag", "flag-0", 4.6f, -0.05f, "Markers");
@@ -286,24 +281,26 @@ public static class SandboxScene
     internal static ParticleSystem MakeSparks(GameObject parent, Color start, Color end)
     {
         var go = parent.CreateChild("Sparks");
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.PlayOnAwake = false;
-        ps.Loop = false;
-        ps.RateOverTime = 0;
-        ps.MaxParticles = 64;
-        ps.StartLifetime = new ParticleRange(0.5f, 0.9f);
-        ps.StartSpeed = new ParticleRange(2f, 4.5f);
-        ps.StartSize = new ParticleRange(0.18f, 0.34f);
-        ps.SpreadAngle = 360;
-        ps.Gravity = new Vector2(0, -7f);
-        ps.Drag = 1.2f;
-        ps.SizeOverLifeEnd = 0.2f;
-        ps.StartColor = start;
-        ps.EndColor = end.WithAlpha(0);
-        ps.SpriteKey = "spark";
-        ps.SortingLayerName = "Effects";
-        return ps;
+        return (Sparks with { StartColor = start, EndColor = end.WithAlpha(0) }).AddTo(go);
     }
+
+    /// <summary>Sparks thrown all round and falling fast, burst by burst.</summary>
+    private static readonly ParticlePreset Sparks = new()
+    {
+        PlayOnAwake = false,
+        Loop = false,
+        RateOverTime = 0,
+        MaxParticles = 64,
+        StartLifetime = new ParticleRange(0.5f, 0.9f),
+        StartSpeed = new ParticleRange(2f, 4.5f),
+        StartSize = new ParticleRange(0.18f, 0.34f),
+        SpreadAngle = 360,
+        Gravity = new Vector2(0, -7f),
+        Drag = 1.2f,
+        SizeOverLifeEnd = 0.2f,
+        SpriteKey = "spark",
+        SortingLayerName = "Effects",
+    };
 
     private static void BuildUi(GameObject root, ArtLibrary art)
     {

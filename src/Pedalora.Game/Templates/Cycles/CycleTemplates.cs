@@ -50,6 +50,15 @@ public static class CycleTemplates
         CameraYOffsetForCycle = 2.2f,
     };
 
+    /// <summary>The distance over the rider: white figures with the dark outline.</summary>
+    private static readonly TextMeshStyle DistanceLabel = new()
+    {
+        FontSize = 5,
+        OutlineColor = Palette.TextOutline,
+        OutlineWidth = 0.05f,
+        SortingLayerName = LabelSortingLayer,
+    };
+
     public static readonly IReadOnlyList<CycleDesign> Designs = new[] { Classic, Penny, Racer };
 
     /// <summary>One template per design, in the order of <see cref="Designs"/>.</summary>
@@ -175,13 +184,7 @@ public static class CycleTemplates
         var label = look.Part(stick, "DistanceText", g.Hip + new Vector2(0.1f, 1.75f), "Untagged");
         // the text on a child of its own: the frame keeps it upright for the picture, while the
         // trigger moves only in the physics steps
-        var text = look.Part(label, "Text", Vector2.Zero, "Untagged").AddComponent<TextMesh>();
-        text.Text = "0.0Km";
-        text.FontSize = 5;
-        text.Color = Color.White;
-        text.OutlineColor = Palette.TextOutline;
-        text.OutlineWidth = 0.05f;
-        text.SortingLayerName = LabelSortingLayer;
+        var text = DistanceLabel.AddTo(look.Part(label, "Text", Vector2.Zero, "Untagged"), "0.0Km");
         var labelBox = label.AddComponent<BoxCollider2D>();
         labelBox.IsTrigger = true;
         labelBox.Density = 0f;

@@ -328,53 +328,62 @@ public sealed class GroundTemplates
         sr.SortingLayerName = "Grass";
     });
 
+    /// <summary>A short puff of dust: one burst, fading out as it spreads.</summary>
+    private static readonly ParticlePreset DustPuff = new()
+    {
+        Loop = false,
+        Duration = 0.1f,
+        RateOverTime = 0f,
+        EndColor = DustColor.WithAlpha(0f),
+        SpriteKey = "dust",
+        SortingLayerName = "Dust",
+    };
+
+    /// <summary>Dust the wheel kicks up and back, away from the ride.</summary>
+    private static readonly ParticlePreset WheelDustPuff = DustPuff with
+    {
+        Bursts = new[] { new ParticleBurst(0f, 3) },
+        StartLifetime = new ParticleRange(0.45f, 0.75f),
+        StartSpeed = new ParticleRange(0.4f, 1.1f),
+        StartSize = new ParticleRange(0.14f, 0.26f),
+        Direction = 140f,
+        SpreadAngle = 50f,
+        ShapeRadius = 0.08f,
+        SizeOverLifeStart = 0.7f,
+        SizeOverLifeEnd = 1.8f,
+        StartColor = DustColor.WithAlpha(0.85f),
+        Gravity = new Vector2(0f, 0.4f),
+        Drag = 2f,
+        MaxParticles = 8,
+    };
+
+    /// <summary>The larger puff of a landing: upward, wide and falling back.</summary>
+    private static readonly ParticlePreset LandingDustPuff = DustPuff with
+    {
+        Bursts = new[] { new ParticleBurst(0f, 9) },
+        StartLifetime = new ParticleRange(0.5f, 0.9f),
+        StartSpeed = new ParticleRange(0.8f, 2.2f),
+        StartSize = new ParticleRange(0.22f, 0.4f),
+        Direction = 90f,
+        SpreadAngle = 150f,
+        ShapeRadius = 0.2f,
+        SizeOverLifeStart = 0.6f,
+        SizeOverLifeEnd = 2f,
+        StartColor = DustColor.WithAlpha(0.9f),
+        Gravity = new Vector2(0f, -1.5f),
+        Drag = 2.5f,
+        MaxParticles = 16,
+    };
+
     private static Template MakeWheelDust() => new("WheelDust", root =>
     {
-        var ps = root.AddComponent<ParticleSystem>();
-        ps.Loop = false;
-        ps.Duration = 0.1f;
-        ps.RateOverTime = 0f;
-        ps.Bursts.Add(new ParticleBurst(0f, 3));
-        ps.StartLifetime = new ParticleRange(0.45f, 0.75f);
-        ps.StartSpeed = new ParticleRange(0.4f, 1.1f);
-        ps.StartSize = new ParticleRange(0.14f, 0.26f);
-        ps.Direction = 140f;      // kicked up and back, away from the ride
-        ps.SpreadAngle = 50f;
-        ps.ShapeRadius = 0.08f;
-        ps.SizeOverLifeStart = 0.7f;
-        ps.SizeOverLifeEnd = 1.8f;
-        ps.StartColor = DustColor.WithAlpha(0.85f);
-        ps.EndColor = DustColor.WithAlpha(0f);
-        ps.Gravity = new Vector2(0f, 0.4f);
-        ps.Drag = 2f;
-        ps.MaxParticles = 8;
-        ps.SpriteKey = "dust";
-        ps.SortingLayerName = "Dust";
+        var ps = WheelDustPuff.AddTo(root);
         root.AddComponent<OneShotEffect>().mEffect = ps;
     });
 
     private static Template MakeLandingDust() => new("LandingDust", root =>
     {
-        var ps = root.AddComponent<ParticleSystem>();
-        ps.Loop = false;
-        ps.Duration = 0.1f;
-        ps.RateOverTime = 0f;
-        ps.Bursts.Add(new ParticleBurst(0f, 9));
-        ps.StartLifetime = new ParticleRange(0.5f, 0.9f);
-        ps.StartSpeed = new ParticleRange(0.8f, 2.2f);
-        ps.StartSize = new ParticleRange(0.22f, 0.4f);
-        ps.Direction = 90f;
-        ps.SpreadAngle = 150f;
-        ps.ShapeRadius = 0.2f;
-        ps.SizeOverLifeStart = 0.6f;
-        ps.SizeOverLifeEnd = 2f;
-        ps.StartColor = DustColor.WithAlpha(0.9f);
-        ps.EndColor = DustColor.WithAlpha(0f);
-        ps.Gravity = new Vector2(0f, -1.5f);
-        ps.Drag = 2.5f;
-        ps.MaxParticles = 16;
-        ps.SpriteKey = "dust";
-        ps.SortingLayerName = "Dust";
+        var ps = LandingDustPuff.AddTo(root);
         root.AddComponent<OneShotEffect>().mEffect = ps;
     });
 

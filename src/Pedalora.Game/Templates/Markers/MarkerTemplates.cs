@@ -21,16 +21,75 @@ public static class MarkerTemplates
     /// <summary>The coin's flight ends on the coin display: this far in from the view's top-right corner.</summary>
     public static readonly Vector2 CoinFlightEndOffset = new(-0.075f, -0.075f);
 
+    /// <summary>The distance on a marker's board: dark, without an outline.</summary>
+    private static readonly TextMeshStyle MarkerNumber = new()
+    {
+        FontSize = 42,
+        CharacterSize = 0.1f,
+        Color = Palette.TextOutline,
+        SortingLayerName = "Markers",
+        SortingOrder = 2,
+    };
+
+    /// <summary>"START" on the gate's banner: white with the dark outline.</summary>
+    private static readonly TextMeshStyle GateWord = new()
+    {
+        FontSize = 52,
+        CharacterSize = 0.1f,
+        OutlineColor = Palette.TextOutline,
+        OutlineWidth = 0.04f,
+        SortingLayerName = "Signs",
+        SortingOrder = 1,
+    };
+
+    /// <summary>The sparkle a collected coin leaves along its flight to the coin display.</summary>
+    private static readonly ParticlePreset CoinSparkle = new()
+    {
+        PlayOnAwake = false,
+        Loop = false,
+        Duration = 1f,
+        RateOverTime = 45f,
+        Bursts = new[] { new ParticleBurst(0f, 24) },
+        MaxParticles = 64,
+        SimulationSpace = ParticleSimulationSpace.Local,
+        StartLifetime = new ParticleRange(0.35f, 0.7f),
+        StartSpeed = new ParticleRange(1.2f, 3.2f),
+        StartSize = new ParticleRange(0.22f, 0.42f),
+        SpreadAngle = 360f,
+        Drag = 3f,
+        SizeOverLifeEnd = 0.15f,
+        StartColor = Color.FromHex("#FFC93C"),
+        EndColor = Palette.Amber.WithAlpha(0f),
+        SpriteKey = "spark",
+        SortingLayerName = "Coins",
+        SortingOrder = 1,
+    };
+
+    /// <summary>One shell of the fireworks; each shell burns in colours of its own.</summary>
+    private static readonly ParticlePreset FireworkShell = new()
+    {
+        PlayOnAwake = false,
+        Loop = false,
+        Duration = 1.6f,
+        RateOverTime = 0f,
+        Bursts = new[] { new ParticleBurst(0f, 90) },
+        MaxParticles = 96,
+        SimulationSpace = ParticleSimulationSpace.Local,
+        StartLifetime = new ParticleRange(0.9f, 1.4f),
+        StartSpeed = new ParticleRange(3f, 5.5f),
+        StartSize = new ParticleRange(0.3f, 0.52f),
+        SpreadAngle = 360f,
+        Gravity = new Vector2(0f, -2.2f),
+        Drag = 1.6f,
+        SizeOverLifeEnd = 0.35f,
+        SpriteKey = "spark",
+        SortingLayerName = "Effects",
+    };
+
     /// <summary>A board on a post showing the distance; a tall trigger that anything passing touches.</summary>
     public static Template Marker() => new("Distance Marker", root =>
     {
-        var text = root.AddComponent<TextMesh>();
-        text.FontSize = 42;
-        text.CharacterSize = 0.1f;
-        text.Color = Palette.TextOutline;
-        text.OutlineWidth = 0f;
-        text.SortingLayerName = "Markers";
-        text.SortingOrder = 2;
+        var text = MarkerNumber.AddTo(root);
         var marker = root.AddComponent<SetDistanceText>();
         marker.mTextMesh = text;
 
@@ -55,15 +114,7 @@ public static class MarkerTemplates
         root.AddComponent<SignBoardController>().mBoardOffset = Vector2.Zero;
         var word = root.CreateChild("Word");
         word.Transform.LocalPosition = new Vector3(0f, 5.32f, 0f);
-        var text = word.AddComponent<TextMesh>();
-        text.Text = "START";
-        text.FontSize = 52;
-        text.CharacterSize = 0.1f;
-        text.Color = Color.White;
-        text.OutlineColor = Palette.TextOutline;
-        text.OutlineWidth = 0.04f;
-        text.SortingLayerName = "Signs";
-        text.SortingOrder = 1;
+        GateWord.AddTo(word, "START");
     });
 
     /// <summary>A coin: sprite, trigger, and a sparkle that travels with it when collected.</summary>
@@ -81,25 +132,7 @@ public static class MarkerTemplates
 
         var sparkle = root.CreateChild("Sparkle");
         sparkle.Layer = root.Layer;
-        var ps = sparkle.AddComponent<ParticleSystem>();
-        ps.PlayOnAwake = false;
-        ps.Loop = false;
-        ps.Duration = 1f;
-        ps.RateOverTime = 45f;
-        ps.Bursts.Add(new ParticleBurst(0f, 24));
-        ps.MaxParticles = 64;
-        ps.SimulationSpace = ParticleSimulationSpace.Local;
-        ps.StartLifetime = new ParticleRange(0.35f, 0.7f);
-        ps.StartSpeed = new ParticleRange(1.2f, 3.2f);
-        ps.StartSize = new ParticleRange(0.22f, 0.42f);
-        ps.SpreadAngle = 360f;
-        ps.Drag = 3f;
-        ps.SizeOverLifeEnd = 0.15f;
-        ps.StartColor = Color.FromHex("#FFC93C");
-        ps.EndColor = Palette.Amber.WithAlpha(0f);
-        ps.SpriteKey = "spark";
-        ps.SortingLayerName = "Coins";
-        ps.SortingOrder = 1;
+        var ps = CoinSparkle.AddTo(sparkle);
 
         var coin = root.AddComponent<CoinController>();
         coin.mCoinEffect = ps;
@@ -125,30 +158,9 @@ public static class MarkerTemplates
         return main;
     }
 
-    private static ParticleSystem Shell(GameObject go, Color start, Color end)
-    {
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.PlayOnAwake = false;
-        ps.Loop = false;
-        ps.Duration = 1.6f;
-        ps.RateOverTime = 0f;
-        ps.Bursts.Add(new ParticleBurst(0f, 90));
-        ps.MaxParticles = 96;
-        ps.SimulationSpace = ParticleSimulationSpace.Local;
-        ps.StartLifetime = new ParticleRange(0.9f, 1.4f);
-        ps.StartSpeed = new ParticleRange(3f, 5.5f);
-        ps.StartSize = new ParticleRange(0.3f, 0.52f);
-        ps.SpreadAngle = 360f;
-        ps.Gravity = new Vector2(0f, -2.2f);
-        ps.Drag = 1.6f;
-        ps.SizeOverLifeEnd = 0.35f;
-        // bright for most of their life: the fade to the end colour is quick only at the very end
-        ps.StartColor = start;
-        ps.EndColor = end.WithAlpha(0.2f);
-        ps.SpriteKey = "spark";
-        ps.SortingLayerName = "Effects";
-        return ps;
-    }
+    // bright for most of their life: the fade to the end colour is quick only at the very end
+    private static ParticleSystem Shell(GameObject go, Color start, Color end) =>
+        (FireworkShell with { StartColor = start, EndColor = end.WithAlpha(0.2f) }).AddTo(go);
 }
 
 /// <summary>Lets the side shells of the fireworks follow the main one, each after its own delay.</summary>
