@@ -35,6 +35,10 @@ public class PresetTests
         DefaultPresetChangesNothing<TextMesh>(new TextMeshStyle(), new TextMeshStyle().ApplyTo);
 
     [Fact]
+    public void The_default_screen_text_style_is_a_fresh_screen_text() =>
+        DefaultPresetChangesNothing<Pedalora.Engine.UI.Text>(new Pedalora.Engine.UI.TextStyle(), new Pedalora.Engine.UI.TextStyle().ApplyTo);
+
+    [Fact]
     public void A_preset_sets_what_it_names_and_its_bursts_replace_the_systems()
     {
         using var rt = new Runtime();

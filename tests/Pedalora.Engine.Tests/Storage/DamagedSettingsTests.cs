@@ -152,12 +152,14 @@ public class DamagedSettingsTests
         // loaded on a thread of its own, so the runtime it makes current there ends with it: a pool
         // thread would keep this runtime current and hand other tests' log lines to this one's log
         var loading = new TaskCompletionSource<StoredSettings>();
-        new Thread(() =>
+        var loader = new Thread(() =>
         {
             rt.MakeCurrent();
             try { loading.SetResult(new StoredSettings(dir.Path)); }
             catch (Exception e) { loading.SetException(e); }
-        }) { IsBackground = true }.Start();
+        });
+        loader.IsBackground = true;
+        loader.Start();
         var load = loading.Task;
         Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, $"loading {what} hung");
         var s = await load;

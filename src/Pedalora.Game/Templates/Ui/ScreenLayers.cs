@@ -19,6 +19,24 @@ public static class ScreenLayers
 
     internal static readonly Color Shadow = new(0.11f, 0.21f, 0.34f, 0.35f);
 
+    /// <summary>The score's caption ("BEST") over the sky.</summary>
+    private static readonly TextStyle ScoreCaption = new() { FontSize = 24, Bold = true, Alignment = TextAnchor.MiddleLeft, OutlineWidth = 2.5f };
+
+    /// <summary>The score's figures: large, bold, outlined and shadowed over the sky, on one line.</summary>
+    private static readonly TextStyle ScoreFigures = new()
+    {
+        FontSize = 44,
+        Bold = true,
+        Alignment = TextAnchor.MiddleLeft,
+        WordWrap = false,
+        OutlineWidth = 3f,
+        ShadowColor = Shadow,
+        ShadowOffset = new Vector2(0, -3),
+    };
+
+    /// <summary>A line of the tutorial card: dark on the white card, without an outline.</summary>
+    private static readonly TextStyle CardLine = new() { Color = Palette.TextOutline, Alignment = TextAnchor.UpperCenter };
+
     /// <summary>The score layer: "BEST" with the best distance at the top left, the coin icon and
     /// count at the top right. The state machine slides both in when "show_score_canvas" is set.</summary>
     public static ScoreController ScoreLayer(out GameObject canvasObject)
@@ -37,22 +55,10 @@ public static class ScreenLayers
         flagImage.RaycastTarget = false;
         var caption = best.CreateChild("Caption");
         caption.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(46, -8), new Vector2(200, 34));
-        var captionText = caption.AddComponent<Text>();
-        captionText.Value = "BEST";
-        captionText.FontSize = 24;
-        captionText.Bold = true;
-        captionText.Alignment = TextAnchor.MiddleLeft;
-        captionText.OutlineWidth = 2.5f;
+        var captionText = ScoreCaption.AddTo(caption, "BEST");
         var value = best.CreateChild("Value");
         value.AddComponent<RectTransform>().Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(-6, -40), new Vector2(300, 52));
-        var highscore = value.AddComponent<Text>();
-        highscore.FontSize = 44;
-        highscore.Bold = true;
-        highscore.Alignment = TextAnchor.MiddleLeft;
-        highscore.WordWrap = false;
-        highscore.OutlineWidth = 3f;
-        highscore.ShadowColor = Shadow;
-        highscore.ShadowOffset = new Vector2(0, -3);
+        var highscore = ScoreFigures.AddTo(value);
 
         var coins = canvasObject.CreateChild("Coins");
         coins.AddComponent<RectTransform>().Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-26, -20 + ScoreHiddenRise), new Vector2(240, 60));
@@ -64,14 +70,7 @@ public static class ScreenLayers
         iconImage.RaycastTarget = false;
         var count = coins.CreateChild("Count");
         count.AddComponent<RectTransform>().Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(180, 56));
-        var coinText = count.AddComponent<Text>();
-        coinText.FontSize = 44;
-        coinText.Bold = true;
-        coinText.Alignment = TextAnchor.MiddleRight;
-        coinText.WordWrap = false;
-        coinText.OutlineWidth = 3f;
-        coinText.ShadowColor = Shadow;
-        coinText.ShadowOffset = new Vector2(0, -3);
+        var coinText = (ScoreFigures with { Alignment = TextAnchor.MiddleRight }).AddTo(count);
 
         var animator = canvasObject.AddComponent<Animator>();
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime; // the sweep ends before the clock runs
@@ -129,31 +128,14 @@ public static class ScreenLayers
         panelImage.ShadowOffset = new Vector2(0, -5);
         panelImage.RaycastTarget = false;
         var line1 = panel.CreateChild("Line1");
-        var l1 = line1.AddComponent<Text>();
-        l1.Value = "Hold a press to lean forward";
-        l1.FontSize = 27;
-        l1.Bold = true;
-        l1.Color = Palette.TextOutline;
-        l1.OutlineWidth = 0f;
-        l1.Alignment = TextAnchor.UpperCenter;
+        var l1 = (CardLine with { FontSize = 27, Bold = true }).AddTo(line1, "Hold a press to lean forward");
         l1.RectTransform.Stretch(16, 14, 16, 12);
         var line2 = panel.CreateChild("Line2");
-        var l2 = line2.AddComponent<Text>();
-        l2.Value = "let go to sit back up";
-        l2.FontSize = 22;
-        l2.Color = Palette.TextOutline;
-        l2.OutlineWidth = 0f;
-        l2.Alignment = TextAnchor.UpperCenter;
+        var l2 = (CardLine with { FontSize = 22 }).AddTo(line2, "let go to sit back up");
         l2.RectTransform.Stretch(16, 14, 16, 48);
         var line3 = panel.CreateChild("Controls");
-        var l3 = line3.AddComponent<Text>();
-        l3.FontSize = 20;
-        l3.Bold = true;
-        l3.Color = Palette.UiGreenText;
-        l3.OutlineWidth = 0f;
-        l3.Alignment = TextAnchor.LowerCenter;
-        l3.WordWrap = false;
-        l3.ShrinkToFit = true;
+        var l3 = (CardLine with { FontSize = 20, Bold = true, Color = Palette.UiGreenText, Alignment = TextAnchor.LowerCenter, WordWrap = false, ShrinkToFit = true })
+            .AddTo(line3);
         l3.RectTransform.Stretch(16, 14, 16, 80);
         var card = root.AddComponent<HintCard>();
         card.mPanel = panel.GetComponent<RectTransform>();
