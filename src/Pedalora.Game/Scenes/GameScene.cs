@@ -31,7 +31,7 @@ public static partial class GameScene
         BuildBackdrop(c);    // scenery, clouds, sky
         BuildSound(c);       // audio sources and the mixer
         BuildScreens(c);     // menus, score layer, game-over screen, tutorial prompt
-        BuildReplays(c);     // the best run's ghost
+        BuildReplays(c);     // the best run's ghost, the flag at the best distance
         BuildOverlay(c);     // statistics overlay
         Wire(c);             // references between subsystems, set once everything exists
     }
