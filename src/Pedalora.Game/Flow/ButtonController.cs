@@ -60,6 +60,12 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     public const float NoticeSeconds = 5f;
     public const string LinkFailedNotice = "This page could not be opened on this computer.";
 
+    /// <summary>The game-over screen's Watch (the run that just ended) and the menu's Best run: shown
+    /// where the host can show a replay (<see cref="Replays.ReplayViewer"/>) and there is one to show.</summary>
+    public GameObject? mWatchButton;
+    public GameObject? mBestRunButton;
+    public const string LastRunTitle = "Replay: your last run", BestRunTitle = "Replay: your best run";
+
     /// <summary>The game-over screen's note that the run was ridden below full game speed.</summary>
     public GameObject? mAssistBadge;
     public Text? mAssistBadgeText;
@@ -101,8 +107,26 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
             onRestartButtonClicked();
 
         PlaceLinkButtons();
+        ShowReplayButtons();
         if (GameServices.Links.TryTakeFailure(OpenKind.Link, out var page)) ShowNotice(LinkFailedNotice + "\n" + page);
         if (mNotice != null && mNotice.ActiveSelf && Time.RealTime > _noticeUntil) mNotice.SetActive(false);
+    }
+
+    /// <summary>Watch while the run that just ended has its replay, Best run while there is a best run
+    /// on the menu, both only where the host can show a replay.</summary>
+    private void ShowReplayButtons()
+    {
+        bool viewer = Replays.ReplayViewer.Of(GameObject.Runtime).IsAvailable;
+        if (mWatchButton != null)
+        {
+            bool watch = viewer && State == GameManager.STATE.GAME_OVER && mLevelManager?.EndedRunReplay != null;
+            if (mWatchButton.ActiveSelf != watch) mWatchButton.SetActive(watch);
+        }
+        if (mBestRunButton != null)
+        {
+            bool best = viewer && State == GameManager.STATE.MAIN_MENU && Replays.BestRun.Of(GameObject.Runtime).Replay != null;
+            if (mBestRunButton.ActiveSelf != best) mBestRunButton.SetActive(best);
+        }
     }
 
     /// <summary>Shows a notice over the menu for a few seconds.</summary>
@@ -242,6 +266,22 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
         showTimerDailyBonus();
         mLevelManager?.playButtonAudio();
         RunFigures.Current.Increment(ReportFigures.GiftsClaimed);
+    }
+
+    /// <summary>Watch: the run that just ended, on the host's replay screen; the player comes back here.</summary>
+    public void onWatchButtonClicked()
+    {
+        if (State != GameManager.STATE.GAME_OVER || mLevelManager?.EndedRunReplay is not { } replay) return;
+        mLevelManager.playButtonAudio();
+        Replays.ReplayViewer.TryWatch(GameObject.Runtime, replay, LastRunTitle, out _);
+    }
+
+    /// <summary>The menu's Best run: the best run's replay, on the host's replay screen.</summary>
+    public void onBestRunButtonClicked()
+    {
+        if (State != GameManager.STATE.MAIN_MENU || Replays.BestRun.Of(GameObject.Runtime).Replay is not { } replay) return;
+        mLevelManager?.playButtonAudio();
+        Replays.ReplayViewer.TryWatch(GameObject.Runtime, replay, BestRunTitle, out _);
     }
 
     /// <summary>Opens the host's settings screen where there is one.</summary>

@@ -83,6 +83,9 @@ public sealed class LevelManager : Behaviour
     public RunResult? RunOutcome { get; private set; }
     /// <summary>The replay of the last run that ended (null before the first).</summary>
     public Replay? LastReplay { get; private set; }
+    /// <summary>The replay of the run in play once it has ended (null while it rides, and for a run
+    /// that could not be kept or a replay's run).</summary>
+    public Replay? EndedRunReplay { get; private set; }
     /// <summary>Called at each game over of a recorded run with its replay and whether it is a new best.</summary>
     public event Action<Replay, bool>? RunRecorded;
 
@@ -167,6 +170,7 @@ public sealed class LevelManager : Behaviour
         HasRun = true;
         RunCoins = 0;
         RunOutcome = null;
+        EndedRunReplay = null;
         Recorder = presses == null ? new RunRecorder(setup) : null;
         if (cycle != null) cycle.RunHook = presses ?? Recorder;
     }
@@ -322,7 +326,7 @@ public sealed class LevelManager : Behaviour
             Debug.Log("The step length changed during the run: no replay kept");
             return;
         }
-        LastReplay = Recorder.Finish(RunOutcome.Value, WallClock.Now);
+        LastReplay = EndedRunReplay = Recorder.Finish(RunOutcome.Value, WallClock.Now);
         // best.replay is the best full-speed run: an assisted best is a best of its own
         ReplayShelf.Of(Runtime.Current).Keep(LastReplay, newBest && !RunIsAssisted);
         RunRecorded?.Invoke(LastReplay, newBest);

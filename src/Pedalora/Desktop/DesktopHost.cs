@@ -137,6 +137,7 @@ public static class DesktopHost
         private readonly List<Key> _hostKeys = new(8);
         private readonly RaylibWindow _window;
         private readonly DesktopComforts _comforts;
+        private readonly ReplayWatching _watching;
         private readonly ScreenScript _script;
         private int _vsyncChanges;
 
@@ -205,6 +206,9 @@ public static class DesktopHost
             _comforts.Paused = () => _touches.ReleaseAll();
             _comforts.PauseWhenInactive = session.TouchProducers.Count == 0;
             GameServices.Of(_rt).SettingsScreen = _comforts;
+            // the game-over screen's Watch and the menu's Best run play their replay in a watch of its own;
+            // not while stand-in hands (the autopilot, the fuzzer, a replay) play, which nobody watches
+            _watching = new ReplayWatching(_rt, _comforts, install: session.TouchProducers.Count == 0);
             _vsyncChanges = _window.VSyncChanges;
             var scriptErrors = new List<string>();
             _script = ScreenScript.Parse(Environment.GetEnvironmentVariable(ScreenScript.EnvironmentVariable), scriptErrors);
@@ -256,7 +260,9 @@ public static class DesktopHost
                 if (gameFrame)
                 {
                     PollInput();
-                    _rt.RunFrame(dt);
+                    // a gamepad's Y changes a replay's speed (its screen's buttons take A and B)
+                    if (_controls.AnyGamepadPressed(Engine.Input.GamepadButton.RightFaceUp)) _watching.Current?.NextSpeed();
+                    _watching.RunFrame(dt); // the game's frame, or the replay's being watched
                     _comforts.AfterGameFrame();
                 }
                 else
@@ -283,7 +289,9 @@ public static class DesktopHost
                 double workEnd = _clock.Elapsed.TotalSeconds;
                 Raylib.EndDrawing();
                 if (_paced || !_window.VSync) workEnd = _clock.Elapsed.TotalSeconds; // no vsync wait inside: the swap is work
-                if (gameFrame) _rt.EndFrame();
+                if (gameFrame) _watching.EndFrame();
+                // a replay begins or ends between two frames
+                if (_watching.SwitchBetweenFrames()) _touches.ReleaseAll();
                 if (frames == 0)
                 {
                     double ms = Math.Round(_opened.Elapsed.TotalMilliseconds, 1);
@@ -312,6 +320,7 @@ public static class DesktopHost
             }
             // quitting or closing: every stored value is written before the window goes
             _window.RefreshPlace();
+            _watching.Dispose(); // a replay being watched ends; the game is as it stood
             _comforts.Shutdown();
             _rt.TryGetSystem<Game.Replays.ReplayShelf>()?.Flush(TimeSpan.FromSeconds(5));
             _screenshots.Flush(TimeSpan.FromSeconds(5));
@@ -350,6 +359,11 @@ public static class DesktopHost
             _height = Math.Max(1, Raylib.GetRenderHeight());
             _rt.Input.ScreenWidth = _width;
             _rt.Input.ScreenHeight = _height;
+            if (_watching?.Current is { } watch)
+            {
+                watch.Runtime.Input.ScreenWidth = _width;
+                watch.Runtime.Input.ScreenHeight = _height;
+            }
         }
 
         /// <summary>The left mouse button and the pointer in pixels (bottom-left origin); the
@@ -376,14 +390,18 @@ public static class DesktopHost
 
         private void PollInput()
         {
-            var input = _rt.Input;
+            // the game's, or the replay's being watched (whose screen only the player's devices reach)
+            var shown = _watching.Active;
+            bool watching = _watching.Current != null;
+            var input = shown.Input;
             var (mouse, pointer) = ReadMouse();
             input.PointerPosition = pointer;
 
             bool focus = Raylib.IsWindowFocused();
-            if (!focus && _hadFocus) _touches.ReleaseAll();
+            if (!focus && _hadFocus) (watching ? _watching.Touches : _touches).ReleaseAll();
             _hadFocus = focus;
-            _touches.Feed(_rt, mouse, _controls, _session.TouchProducers, _width, _height);
+            if (watching) _watching.Touches.Feed(shown, mouse, _controls, Array.Empty<ITouchProducer>(), _width, _height);
+            else _touches.Feed(_rt, mouse, _controls, _session.TouchProducers, _width, _height);
             // the keys that went down since the last poll, for the game's desktop shortcuts (the
             // pause and full-screen keys are the host's), and the navigation of its screens
             _comforts.FeedGame(input, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keyBuffer));
@@ -395,6 +413,8 @@ public static class DesktopHost
         {
             float aspect = (float)_width / _height;
             foreach (var cam in RenderingSystem.Of(_rt).Cameras) cam.Aspect = aspect;
+            if (_watching?.Current is { } watch)
+                foreach (var cam in RenderingSystem.Of(watch.Runtime).Cameras) cam.Aspect = aspect;
         }
 
         private void DrawFrame()
@@ -406,12 +426,13 @@ public static class DesktopHost
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.DisableBackfaceCulling();
             // the lowest camera usually clears with its colour; otherwise start from black
-            var cams = RenderingSystem.Of(_rt).Cameras;
+            var shown = _watching.Active; // the game, or the replay being watched instead
+            var cams = RenderingSystem.Of(shown).Cameras;
             if (cams.Length == 0 || cams[0].ClearFlags != CameraClearFlags.SolidColor) Raylib.ClearBackground(Raylib_cs.Color.Black);
             Draw2D.BeginFrame();
             _textures.BeginFrame();
-            _world.Draw(_rt, _width, _height);
-            _ui.Draw(_rt, _width, _height, focusRing: !_comforts.IsPaused);
+            _world.Draw(shown, _width, _height);
+            _ui.Draw(shown, _width, _height, focusRing: !_comforts.IsPaused);
             // the host's own screens over the game's last picture (their canvases dim it first)
             if (_comforts.IsPaused) _ui.Draw(_comforts.Screens.Runtime, _width, _height);
             Draw2D.Flush();

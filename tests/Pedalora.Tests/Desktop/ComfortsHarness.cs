@@ -81,6 +81,18 @@ internal sealed class ComfortsHarness : IDisposable
 
     public Preferences Prefs => Comforts.Preferences;
     public HostScreens Screens => Comforts.Screens;
+    /// <summary>The window's replay viewer, once <see cref="WithWatching"/> made it.</summary>
+    public ReplayWatching? Watching { get; private set; }
+
+    /// <summary>Gives the game the window's replay viewer (the game-over screen's Watch, the menu's Best run).</summary>
+    public ComfortsHarness WithWatching()
+    {
+        Watching = new ReplayWatching(Game, Comforts);
+        return this;
+    }
+
+    /// <summary>What shows: the replay being watched, or the game.</summary>
+    public Runtime Shown => Watching?.Active ?? Game;
 
     /// <summary>One host frame at the current wall time, then the clock moves one frame on.</summary>
     public bool Step(params Key[] keys) => Step(keys, gamepadStart: false);
@@ -97,18 +109,24 @@ internal sealed class ComfortsHarness : IDisposable
         bool ran = Comforts.BeginFrame(Now, Window.State, keys, gamepadStart, pad, out float step);
         if (ran)
         {
-            Touches.Feed(Game, _mouse, _controls, Array.Empty<ITouchProducer>(), Width, Height);
-            Comforts.FeedGame(Game.Input, keys);
+            var shown = Shown;
+            bool watching = Watching?.Current != null;
+            (watching ? Watching!.Touches : Touches).Feed(shown, _mouse, _controls, Array.Empty<ITouchProducer>(), Width, Height);
+            Comforts.FeedGame(shown.Input, keys);
+            if (_controls.AnyGamepadPressed(GamepadButton.RightFaceUp)) Watching?.Current?.NextSpeed();
             LastGameStep = step;
-            Game.RunFrame(step);
+            if (Watching != null) Watching.RunFrame(step);
+            else Game.RunFrame(step);
             Comforts.AfterGameFrame();
-            Game.EndFrame();
-            GameFrames++;
+            if (Watching != null) Watching.EndFrame();
+            else Game.EndFrame();
+            if (!watching) GameFrames++;
         }
         else
         {
             Comforts.ScreensFrame((float)FrameSeconds, _mouse, _mouse.Position, Width, Height);
         }
+        if (Watching?.SwitchBetweenFrames() == true) Touches.ReleaseAll();
         Game.MakeCurrent();
         Now += FrameSeconds;
         // a press lasts one poll
@@ -166,6 +184,7 @@ internal sealed class ComfortsHarness : IDisposable
 
     public void Dispose()
     {
+        Watching?.Dispose();
         Comforts.Dispose();
         Game.Dispose();
         try { Directory.Delete(Folder, recursive: true); }

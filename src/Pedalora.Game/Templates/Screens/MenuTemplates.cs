@@ -35,6 +35,8 @@ public static class MenuTemplates
     public const string CopyPathButton = "Copy Path Button";
     public const string OpenFolderButton = "Open Folder Button";
     public const string AssistBadge = "Assist Badge";
+    public const string WatchButton = "Watch Button";
+    public const string BestRunButton = "Best Run Button";
 
     /// <summary>Seconds the game-over screen waits before it slides in, so the fall is seen first.</summary>
     public const float GameOverDelay = 0.6f;
@@ -140,6 +142,11 @@ public static class MenuTemplates
         var settings = Round(row, SettingsButton, "icon-gear", "Settings", Palette.UiGreen, new Vector2(1, 0), new Vector2(-76, 86));
         settings.OnClick = buttons.onSettingsButtonClicked;
         buttons.mSettingsButton = settings.GameObject;
+        // the best run's replay, where the host can show one and there is a best run
+        var bestRun = Round(row, BestRunButton, "icon-watch", "Best run", Palette.UiGreen, new Vector2(1, 0), new Vector2(-188, 86));
+        bestRun.OnClick = buttons.onBestRunButtonClicked;
+        buttons.mBestRunButton = bestRun.GameObject;
+        bestRun.GameObject.SetActive(false);
 
         var animator = menu.AddComponent<Animator>();
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime; // the game clock is frozen on the menu
@@ -202,7 +209,7 @@ public static class MenuTemplates
         content.AddComponent<RectTransform>().Stretch();
         content.AddComponent<CanvasGroup>().Alpha = 0f;
 
-        // the bar: share, restart, leaderboard
+        // the bar: watch, share, restart, leaderboard
         var bar = Rect(content, "Buttons", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, BarHiddenY), new Vector2(720, 150));
         var restart = Pill(bar, RestartButton, "Again", "icon-restart", Palette.Amber, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(300, 104), 46f);
         restart.OnClick = buttons.onRestartButtonClicked;
@@ -211,6 +218,11 @@ public static class MenuTemplates
         share.OnClick = buttons.onShareButtonClicked;
         var board = Round(bar, GameOverLeaderboardButton, "icon-trophy", "Scores", Palette.UiGreen, new Vector2(0.5f, 0.5f), new Vector2(255, 14), 92f);
         board.OnClick = buttons.onLeaderboardButtonClicked;
+        // the run that just ended, watched again (where the host can show a replay)
+        var watch = Round(bar, WatchButton, "icon-watch", "Watch", Palette.UiGreen, new Vector2(0.5f, 0.5f), new Vector2(-375, 14), 92f);
+        watch.OnClick = buttons.onWatchButtonClicked;
+        buttons.mWatchButton = watch.GameObject;
+        watch.GameObject.SetActive(false);
 
         // the daily gift: the present to claim, or the time until the next one
         var card = Rect(content, "Gift Card", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(CardHiddenX, 40), new Vector2(250, 270));

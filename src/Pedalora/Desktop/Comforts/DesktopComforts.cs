@@ -58,6 +58,12 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
 
     public Preferences Preferences { get; }
     public HostScreens Screens { get; }
+    /// <summary>The runtime of a replay being watched instead of the game (<see cref="ReplayWatching"/>):
+    /// its screen gets the keys' way back, and a pause holds its sound rather than the game's (which
+    /// the watch holds already).</summary>
+    public Runtime? Watching { get; set; }
+    /// <summary>What shows: the replay being watched, or the game.</summary>
+    private Runtime Shown => Watching ?? _game;
     public FrameClock Clock { get; }
     public bool IsPaused => Screens.Showing != HostScreen.None;
     public PauseReason? PausedBy { get; private set; }
@@ -117,7 +123,7 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
                     break;
                 case Key.Escape:
                     if (IsPaused) Screens.Back();
-                    else if (!_game.Input.TextInputWanted && GameHasWayBack()) _gameCommands |= UiCommand.Cancel;
+                    else if (!Shown.Input.TextInputWanted && GameHasWayBack()) _gameCommands |= UiCommand.Cancel;
                     else Pause(PauseReason.Player);
                     break;
                 case Key.P:
@@ -126,7 +132,7 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
                     break;
                 default:
                     if (IsPaused) _screenCommands |= UiNavigation.ForKey(key);
-                    else if (!_game.Input.TextInputWanted) _gameCommands |= UiNavigation.ForKey(key);
+                    else if (!Shown.Input.TextInputWanted) _gameCommands |= UiNavigation.ForKey(key);
                     break;
             }
         }
@@ -178,8 +184,9 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
     private bool GameHasWayBack()
     {
         var previous = Runtime.CurrentOrNull;
-        _game.MakeCurrent();
-        try { return UiSystem.Of(_game).CanCancel; }
+        var shown = Shown;
+        shown.MakeCurrent();
+        try { return UiSystem.Of(shown).CanCancel; }
         finally { previous?.MakeCurrent(); }
     }
 
@@ -228,7 +235,7 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
     private void HoldGame(PauseReason reason)
     {
         PausedBy = reason;
-        AudioSystem.For(_game).Paused = true;
+        AudioSystem.For(Shown).Paused = true;
         Paused();
         _game.Log.Write(LogLevel.Info, reason switch
         {
@@ -245,7 +252,7 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
         if (!IsPaused) return;
         Screens.Hide();
         PausedBy = null;
-        AudioSystem.For(_game).Paused = false;
+        AudioSystem.For(Shown).Paused = false;
         Clock.Reset();
         SaveIfChanged(force: true);
         _game.Log.Write(LogLevel.Info, "Resumed");
@@ -267,9 +274,12 @@ public sealed class DesktopComforts : ISettingsScreen, IDisposable
 
         // the interface size of the game's screens (the host's follow in ScreensFrame)
         UiSystem.Of(_game).InterfaceScale = p.UiScale / 100f;
+        if (Watching != null) UiSystem.Of(Watching).InterfaceScale = p.UiScale / 100f;
         if (first) UiSystem.Of(Screens.Runtime).InterfaceScale = p.UiScale / 100f;
 
-        foreach (var audio in new[] { AudioSystem.For(_game), Screens.Audio })
+        foreach (var audio in Watching != null
+                     ? new[] { AudioSystem.For(_game), Screens.Audio, AudioSystem.For(Watching) }
+                     : new[] { AudioSystem.For(_game), Screens.Audio })
         {
             audio.MasterVolume = p.MasterVolume;
             audio.EffectsVolume = p.EffectsVolume;
