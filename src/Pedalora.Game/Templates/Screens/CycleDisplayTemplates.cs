@@ -1,8 +1,6 @@
 using System.Numerics;
 using Pedalora.Engine.Animation;
 using Pedalora.Engine.Core;
-using Pedalora.Engine.Rendering;
-using Pedalora.Game.Art;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Templates.Cycles;
 
