@@ -57,7 +57,6 @@ public sealed class RiderVisuals
     }
 
     public CycleGeometry Geometry { get; }
-    public ArtLibrary Art => _art;
 
     /// <summary>A child on the pieces' layer at a local position; tagged when a tag is given.</summary>
     public GameObject Part(GameObject parent, string name, Vector2 localPosition, string? tag)
