@@ -101,6 +101,8 @@ public sealed class GhostRider : Behaviour
         if (GameManager.instance?.mCurrentGameState is not (GameManager.STATE.RUNNING or GameManager.STATE.GAME_OVER)) return 0f;
         cycle = hub.mCycleSpawnController?.getCycleController();
         if (cycle == null || !cycle.GameObject.IsAlive) return 0f;
+        // the run that has just become the best is not its own ghost
+        if (hub.EndedRunReplay != null && ReferenceEquals(hub.EndedRunReplay, _track!.Replay)) return 0f;
         float seconds = cycle.RunStep * hub.CurrentRun.StepSeconds;
         // the same step count when the steps are as long (as they are on the same display), else the same time
         float ghostSteps = hub.CurrentRun.StepSeconds == _track!.StepSeconds ? cycle.RunStep : seconds / _track.StepSeconds;

@@ -73,8 +73,6 @@ public sealed class ReplayWatch : IDisposable
             audio.MasterVolume = mineAudio.MasterVolume;
             audio.EffectsVolume = mineAudio.EffectsVolume;
             audio.MasterMute = mineAudio.MasterMute;
-            _playerAudioWasHeld = mineAudio.Paused;
-            mineAudio.Paused = true;
 
             GameScene.Register(rt);
             rt.Scenes.LoadNow(GameScene.Index);
@@ -84,6 +82,9 @@ public sealed class ReplayWatch : IDisposable
             Player = ReplayPlayer.Begin(rt, replay);
             Screen = WatchScreen.Build(this);
             rt.Frame(0f); // the new cycle's first frame, and the watch's screen laid out with its focus
+            // the player's game is held from here on: its sounds wait where they are
+            _playerAudioWasHeld = mineAudio.Paused;
+            mineAudio.Paused = true;
         }
         finally
         {
@@ -101,7 +102,7 @@ public sealed class ReplayWatch : IDisposable
     public int Speed => Speeds[_speedIndex];
     /// <summary>The player asked to go back.</summary>
     public bool LeaveRequested { get; private set; }
-    /// <summary>The host's stand-in for presses that change the speed (a gamepad's Y).</summary>
+    /// <summary>The next speed: 1x, 2x, 4x, then 1x again (the speed button, S or Tab, a gamepad's Y).</summary>
     public void NextSpeed() => _speedIndex = (_speedIndex + 1) % Speeds.Count;
 
     public void SetSpeed(int speed)

@@ -207,8 +207,8 @@ public static class DesktopHost
             _comforts.PauseWhenInactive = session.TouchProducers.Count == 0;
             GameServices.Of(_rt).SettingsScreen = _comforts;
             // the game-over screen's Watch and the menu's Best run play their replay in a watch of its own;
-            // not while stand-in hands (the autopilot, the fuzzer, a replay) play, which nobody watches
-            _watching = new ReplayWatching(_rt, _comforts, install: session.TouchProducers.Count == 0);
+            // not for random hands (which would tap their way into a watch they cannot leave) or a replay
+            _watching = new ReplayWatching(_rt, _comforts, install: !session.Options.Fuzz && session.Replay == null);
             _vsyncChanges = _window.VSyncChanges;
             var scriptErrors = new List<string>();
             _script = ScreenScript.Parse(Environment.GetEnvironmentVariable(ScreenScript.EnvironmentVariable), scriptErrors);

@@ -185,12 +185,31 @@ public class WatchTests
         Assert.Equal(replay.Result, watch.Player.Outcome);
         h.Step(Key.Escape);
         Assert.Null(h.Watching.Current);
+        // nothing keeps a watch's runtime once it has ended: watching again and again costs no memory
+        var gone = WatchAndLeave(h, replay);
+        for (int i = 0; i < 3 && gone.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(gone.IsAlive, "the watch's runtime is still held");
 
         // bytes that are no replay watch nothing and say why in one line
         Assert.False(ReplayViewer.TryWatch(h.Game, "not a replay"u8, "x", out problem));
         Assert.StartsWith("The replay ", problem);
         h.Step();
         Assert.Null(h.Watching.Current);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WatchAndLeave(ComfortsHarness h, Replay replay)
+    {
+        Assert.True(ReplayViewer.TryWatch(h.Game, replay, "Again", out _));
+        h.Frames(30);
+        var gone = new WeakReference(h.Watching!.Current!.Runtime);
+        h.Step(Key.Escape);
+        Assert.Null(h.Watching.Current);
+        return gone;
     }
 
     [Fact]

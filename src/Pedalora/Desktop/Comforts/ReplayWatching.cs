@@ -70,7 +70,17 @@ public sealed class ReplayWatching : IReplayViewer, IDisposable
 
     private void Begin(Replay replay, string title)
     {
-        Current = new ReplayWatch(_game, replay, title);
+        try
+        {
+            Current = new ReplayWatch(_game, replay, title);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the game goes on where it was; the player is told in the log
+            _game.MakeCurrent();
+            _game.ReportException(null, "watching a replay", e);
+            return;
+        }
         Touches = new GameTouchFeed();
         _comforts.Watching = Current.Runtime;
         _comforts.Clock.Reset(); // the watch's first frame is one ordinary step
