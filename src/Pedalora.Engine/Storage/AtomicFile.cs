@@ -17,7 +17,12 @@ public static partial class AtomicFile
     /// Throws IOException / UnauthorizedAccessException when the disk refuses; the old file is
     /// then left as it was and no temporary file stays behind. A symbolic link in the file's place
     /// is replaced by the file, never written through.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> data)
+    public static void Write(string path, ReadOnlySpan<byte> data) => Write(path, data, null);
+
+    /// <summary>The same, for a file only its owner may read: on Unix the temporary file is created
+    /// with <paramref name="unixMode"/> (say, 0600) from its first byte, so the rename never shows
+    /// the data to anyone else, not even for a moment. Elsewhere the mode is ignored.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> data, UnixFileMode? unixMode)
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full)!;
@@ -25,7 +30,7 @@ public static partial class AtomicFile
         {
             // a fresh name each time, created exclusively: a file or a link planted under a
             // temporary name is never opened, let alone written through
-            var fs = CreateTemp(full, out string tmp);
+            var fs = CreateTemp(full, unixMode, out string tmp);
             try
             {
                 using (fs)
@@ -81,15 +86,17 @@ public static partial class AtomicFile
     public static string TempPathFor(string path, int processId) =>
         path + "." + processId.ToString(CultureInfo.InvariantCulture) + TempSuffix;
 
-    private static FileStream CreateTemp(string full, out string tmp)
+    private static FileStream CreateTemp(string full, UnixFileMode? unixMode, out string tmp)
     {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
         for (int attempt = 0; ; attempt++)
         {
             tmp = full + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "."
                   + Random.Shared.Next().ToString("x8", CultureInfo.InvariantCulture) + TempSuffix;
             try
             {
-                return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+                return new FileStream(tmp, options);
             }
             catch (IOException) when (attempt < 8 && (File.Exists(tmp) || Directory.Exists(tmp) || new FileInfo(tmp).LinkTarget != null))
             {

@@ -51,6 +51,7 @@ public sealed class Preferences
     private int _uiScale = MinUiScale;
     private bool _reducedMotion;
     private bool _soundCues;
+    private string _serverAddress = "";
     // what the command line set for this session only: it wins over the saved value until the
     // player changes that option, and is never written to the file
     private int? _sessionGameSpeed, _sessionUiScale;
@@ -130,6 +131,26 @@ public sealed class Preferences
         get => _sessionSoundCues ?? _soundCues;
         set => SetSaved(ref _soundCues, ref _sessionSoundCues, value);
     }
+
+    // ---- the online leaderboard ----
+
+    /// <summary>The address of the leaderboard server the game sends its runs to and reads its boards
+    /// from (an http or https address, checked where it is used); empty, the default, keeps the board
+    /// on this computer only. The command line's --server overrides it for a session.</summary>
+    public string ServerAddress
+    {
+        get => _serverAddress;
+        set
+        {
+            value = (value ?? "").Trim();
+            if (value.Length > MaxServerAddressLength) value = value[..MaxServerAddressLength];
+            if (_serverAddress == value) return;
+            _serverAddress = value;
+            Version++;
+        }
+    }
+
+    public const int MaxServerAddressLength = 2048;
 
     /// <summary>The saved values (what the file holds), under any session values.</summary>
     public (int GameSpeed, bool TogglePress, int UiScale, bool ReducedMotion, bool SoundCues) Saved =>
@@ -296,6 +317,7 @@ public sealed class Preferences
         _uiScale = other._uiScale;
         _reducedMotion = other._reducedMotion;
         _soundCues = other._soundCues;
+        _serverAddress = other._serverAddress;
         _sessionGameSpeed = other._sessionGameSpeed;
         _sessionTogglePress = other._sessionTogglePress;
         _sessionUiScale = other._sessionUiScale;
@@ -317,7 +339,7 @@ public sealed class Preferences
         _mute == other._mute && _fullscreen == other._fullscreen && _vsync == other._vsync &&
         _showStatistics == other._showStatistics && _ghost == other._ghost && _left.AsSpan().SequenceEqual(other._left) &&
         _right.AsSpan().SequenceEqual(other._right) && _window == other._window &&
-        Saved == other.Saved && _sessionGameSpeed == other._sessionGameSpeed && _sessionTogglePress == other._sessionTogglePress &&
+        Saved == other.Saved && _serverAddress == other._serverAddress && _sessionGameSpeed == other._sessionGameSpeed && _sessionTogglePress == other._sessionTogglePress &&
         _sessionUiScale == other._sessionUiScale && _sessionReducedMotion == other._sessionReducedMotion &&
         _sessionSoundCues == other._sessionSoundCues;
 

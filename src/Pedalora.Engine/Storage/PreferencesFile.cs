@@ -67,6 +67,7 @@ public sealed class PreferencesFile
     //   "masterVolume": 0.8, "effectsVolume": 1, "mute": false,
     //   "fullscreen": false, "vsync": true, "showStatistics": false, "ghost": true,
     //   "gameSpeed": 100, "togglePress": false, "uiScale": 100, "reducedMotion": false, "soundCues": false,
+    //   "serverAddress": "",
     //   "keys": { "left": ["Left", "A"], "right": ["Right", "D", "Space"] },
     //   "window": { "x": 80, "y": 60, "width": 1280, "height": 720, "maximized": false,
     //               "monitor": "DP-1", "monitorX": 0, "monitorY": 0, "monitorWidth": 1920, "monitorHeight": 1080 }
@@ -87,6 +88,7 @@ public sealed class PreferencesFile
         w.WriteNumber("uiScale", saved.UiScale);
         w.WriteBoolean("reducedMotion", saved.ReducedMotion);
         w.WriteBoolean("soundCues", saved.SoundCues);
+        w.WriteString("serverAddress", p.ServerAddress);
         w.WriteStartObject("keys");
         WriteKeys(w, "left", p.KeysFor(TouchSide.Left));
         WriteKeys(w, "right", p.KeysFor(TouchSide.Right));
@@ -142,6 +144,11 @@ public sealed class PreferencesFile
         if (Percent(root, "uiScale") is int scale) p.UiScale = scale;
         if (Bool(root, "reducedMotion") is bool calm) p.ReducedMotion = calm;
         if (Bool(root, "soundCues") is bool cues) p.SoundCues = cues;
+        if (root.TryGetProperty("serverAddress", out var server))
+        {
+            if (server.ValueKind != JsonValueKind.String) throw new DamagedFileException("\"serverAddress\" is not text");
+            p.ServerAddress = server.GetString()!;
+        }
 
         if (root.TryGetProperty("keys", out var keys))
         {

@@ -5,7 +5,7 @@ using Microsoft.Win32.SafeHandles;
 namespace Pedalora.Engine.Storage;
 
 /// <summary>What a careful read of a stored file found.</summary>
-internal enum ReadOutcome
+public enum ReadOutcome
 {
     /// <summary>No file by that name.</summary>
     Missing,
@@ -22,7 +22,7 @@ internal enum ReadOutcome
 /// ever), reads stop at a byte cap, and appends never follow a symbolic link. On Linux this goes
 /// through the C library (open with O_NONBLOCK, then statx on the handle, whose layout is the same on
 /// every architecture); elsewhere it falls back to the managed checks.</summary>
-internal static partial class SafeFile
+public static partial class SafeFile
 {
     private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const int AT_EMPTY_PATH = 0x1000;

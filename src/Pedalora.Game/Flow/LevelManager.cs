@@ -329,6 +329,7 @@ public sealed class LevelManager : Behaviour
         LastReplay = EndedRunReplay = Recorder.Finish(RunOutcome.Value, WallClock.Now);
         // best.replay is the best full-speed run: an assisted best is a best of its own
         ReplayShelf.Of(Runtime.Current).Keep(LastReplay, newBest && !RunIsAssisted);
+        mLeaderBoardManager?.runRecorded(LastReplay);
         RunRecorded?.Invoke(LastReplay, newBest);
     }
 

@@ -103,6 +103,14 @@ public static class ReportFigures
     public const string Clouds = "clouds";
     public const string PeakCloudsAlive = "peakCloudsAlive";
 
+    // ---- the online leaderboard ----
+    /// <summary>Finished runs written to the queue for the leaderboard server.</summary>
+    public const string OnlineRunsQueued = "onlineRunsQueued";
+    /// <summary>Queued runs the server took (verified, or already there).</summary>
+    public const string OnlineRunsSent = "onlineRunsSent";
+    /// <summary>Queued runs the server refused for good (422 and the like).</summary>
+    public const string OnlineRunsRefused = "onlineRunsRefused";
+
     // ---- replays ----
     /// <summary>Run replays written to the data folder (the best copies not counted).</summary>
     public const string ReplaysWritten = "replaysWritten";

@@ -12,4 +12,8 @@ public interface IGameOverScreen
 public interface IHighscoreBoard
 {
     void updateHighscoreLeaderBoard(int score);
+
+    /// <summary>A finished run's replay (full speed or assisted), for a board that verifies runs by
+    /// replaying them; sent on only while the player is signed in.</summary>
+    void runRecorded(Replays.Replay replay) { }
 }

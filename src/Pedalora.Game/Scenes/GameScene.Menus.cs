@@ -18,6 +18,7 @@ public static partial class GameScene
         {
             built.NamePrompt.mButtonSound = hub.playButtonAudio;
             built.LeaderboardPanel.mButtonSound = hub.playButtonAudio;
+            built.ScoresPanel.mButtonSound = hub.playButtonAudio;
             built.SharePanel.mButtonSound = hub.playButtonAudio;
         }
         c.Screens = built;

@@ -47,6 +47,15 @@ public sealed class LeaderBoardManager : Behaviour, Flow.IHighscoreBoard
         RunFigures.Current.Increment(ReportFigures.LeaderboardReports);
     }
 
+    /// <summary>A finished run's replay: queued for the leaderboard server, when one is configured
+    /// and the player is signed in (assisted runs too: the server lists them on boards of their own).</summary>
+    public void runRecorded(Replays.Replay replay)
+    {
+        var online = Online.OnlineScores.Of(Runtime.Current);
+        if (online == null || !GameServices.Leaderboard.IsSignedIn) return;
+        online.Queue(replay);
+    }
+
     public void initializeLeaderBoardiOS() { }
     public void showiOSLeaderboard() { }
 }

@@ -6,7 +6,8 @@ using Pedalora.Engine.UI;
 namespace Pedalora.Game.Services;
 
 /// <summary>The desktop leaderboard's own screen: the best runs kept on this computer, with names,
-/// distances and dates, shown when the leaderboard service asks for it.</summary>
+/// distances and dates, shown when the leaderboard service asks for it. With a leaderboard server
+/// configured the scores screen (<see cref="ScoresPanel"/>) stands in for it.</summary>
 public sealed class LeaderboardPanel : Behaviour
 {
     public const int Rows = 8;
@@ -45,6 +46,13 @@ public sealed class LeaderboardPanel : Behaviour
     /// <summary>Shows the board named <paramref name="leaderboardId"/> of the local leaderboard.</summary>
     public void Show(string leaderboardId)
     {
+        // with a leaderboard server the scores screen shows its boards (and this board when offline)
+        var runtime = GameObject.Runtime;
+        if (Online.OnlineScores.Of(runtime) != null && ScreenPanels.Of(runtime).Scores is { } scores && scores.GameObject.IsAlive)
+        {
+            scores.Show();
+            return;
+        }
         var entries = _board?.GetTopEntries(Rows, leaderboardId) ?? Array.Empty<LeaderboardEntry>();
         Show(entries, _board?.PlayerName);
     }

@@ -10,10 +10,12 @@ public sealed class ScreenPanels
 {
     public NamePromptPanel? NamePrompt { get; internal set; }
     public LeaderboardPanel? Leaderboard { get; internal set; }
+    /// <summary>The scores screen of the online leaderboard (used when a server is configured).</summary>
+    public ScoresPanel? Scores { get; internal set; }
     public SharePanel? Share { get; internal set; }
 
     /// <summary>Whether one of the panels is open over the game.</summary>
-    public bool AnyOpen => NamePrompt is { IsOpen: true } || Leaderboard is { IsOpen: true } || Share is { IsOpen: true };
+    public bool AnyOpen => NamePrompt is { IsOpen: true } || Leaderboard is { IsOpen: true } || Scores is { IsOpen: true } || Share is { IsOpen: true };
 
     public static ScreenPanels Of(Runtime runtime) => runtime.GetSystem(static _ => new ScreenPanels());
     public static ScreenPanels Current => Of(Runtime.Current);

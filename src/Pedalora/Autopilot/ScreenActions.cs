@@ -69,8 +69,9 @@ public sealed class ScreenVisitor : IAutopilotScreenAction
         if (panels.NamePrompt is { IsOpen: true } prompt)
             return _find.TapButton(prompt.mOkButton);
         bool boardOpen = panels.Leaderboard is { IsOpen: true };
+        bool scoresOpen = panels.Scores is { IsOpen: true };
         bool shareOpen = panels.Share is { IsOpen: true };
-        if (!boardOpen && !shareOpen)
+        if (!boardOpen && !scoresOpen && !shareOpen)
         {
             _panelOpenedAt = -1;
             return null;
@@ -78,7 +79,9 @@ public sealed class ScreenVisitor : IAutopilotScreenAction
         if (_panelOpenedAt < 0) _panelOpenedAt = now;
         if (now - _panelOpenedAt < PanelSeconds) return null; // a look at it first
         _panelOpenedAt = -1;
-        return boardOpen ? _find.TapButton(panels.Leaderboard!.mCloseButton) : _find.TapButton(panels.Share!.mCloseButton);
+        return boardOpen ? _find.TapButton(panels.Leaderboard!.mCloseButton)
+            : scoresOpen ? _find.TapButton(panels.Scores!.mCloseButton)
+            : _find.TapButton(panels.Share!.mCloseButton);
     }
 
     private Vector2? GameOverTap(Runtime runtime, in RideSnapshot view)

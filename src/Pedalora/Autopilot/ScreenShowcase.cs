@@ -50,6 +50,7 @@ public sealed class ScreenShowcase : IAutopilotScreenAction
             if (_screen == "name") return null; // stay on the prompt
             if (panels.NamePrompt is { IsOpen: true } prompt) return _find.TapButton(prompt.mOkButton);
             if (panels.Leaderboard is { IsOpen: true } board) return _find.TapButton(board.mCloseButton);
+            if (panels.Scores is { IsOpen: true } scores) return _find.TapButton(scores.mCloseButton);
             return _find.Tap(runtime, MenuTemplates.PlayButton);
         }
         if (view.State != GameManager.STATE.GAME_OVER) return null;

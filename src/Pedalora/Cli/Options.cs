@@ -43,6 +43,8 @@ public sealed class Options
         preferences.SetForSession(GameSpeed, TogglePress, UiScale, ReducedMotion, SoundCues);
     /// <summary>A replay file to play instead of the game (see docs/replays.md).</summary>
     public string? ReplayFile { get; set; }
+    /// <summary>The leaderboard server for this session (--server), over the preferences' address.</summary>
+    public Uri? Server { get; set; }
 
     public const string HelpText = """
 Pedalora - ride a one-wheel cycle over endless hills.
@@ -73,6 +75,8 @@ Usage: Pedalora [options]
   --ui-scale PCT           draw the screens' controls and labels at 100..200 % (this session)
   --reduced-motion         no opening sweep, no fireworks bursts, calmer dust (this session)
   --sound-cues             show a small picture for the sounds that matter to play (this session)
+  --server URL             use the leaderboard server at URL (http or https) this session: runs
+                           are sent to it and the scores screen shows its boards
   --replay FILE            play the replay FILE (nothing the player keeps changes); with
                            --headless, ride it as fast as possible and tell (and report, with
                            --report) whether it ends as recorded: exit 0 if so, 3 if not,
@@ -123,6 +127,14 @@ Without --frames or --seconds a headless run lasts 600 frames (10 s).
                 case "--fuzz": o.Fuzz = true; break;
                 case "--sandbox": o.Sandbox = true; break;
                 case "--replay": o.ReplayFile = Next("a replay file"); break;
+                case "--server":
+                {
+                    var v = Next("a server address such as http://127.0.0.1:5080");
+                    if (!Game.Services.Online.ServerAddress.TryParse(v, out var root, out string why))
+                        throw new UsageException($"--server: '{Game.Services.Online.BoardAnswers.OneLine(v, 200)}' is not a server address ({why}); give an http or https address such as http://127.0.0.1:5080.");
+                    o.Server = root;
+                    break;
+                }
                 case "--size":
                 {
                     var v = Next("a size such as 1280x720");

@@ -69,6 +69,7 @@ public static class DesktopHost
         var file = PreferencesFile.Open(session.DataFolder, out var prefs);
         if (o.Fullscreen) prefs.Fullscreen = true; // the command line wins over the remembered mode
         o.ApplyForSession(prefs); // and over the assist and display options, for this session only
+        session.ConnectServer(prefs.ServerAddress); // the preferences' leaderboard server, unless --server named one
         var (width, height) = WindowPlacement.InitialSize(prefs.Window, o.SizeGiven, o.Width, o.Height);
         Stopwatch opened;
         try

@@ -3,6 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Services;
+using Pedalora.Game.Services.Online;
 
 namespace Pedalora.Hosting;
 
@@ -118,6 +119,8 @@ public sealed class GameSession : IDisposable
         else if (options.Fuzz) services.ShareSheet = new PanelShareSheet(rt);
 
         var session = new GameSession(options, rt, dataFolder, log, folderLock) { Replay = replay };
+        // --server for this session; a window may still take the preferences' address (ConnectServer)
+        if (options.Server != null && replay == null) OnlineScores.Install(rt, options.Server, dataFolder);
         SceneSetup.Register(session);
         if (loadScene) session.EnsureSceneLoaded();
         return session;
@@ -134,6 +137,20 @@ public sealed class GameSession : IDisposable
         Runtime.Scenes.LoadNow(0);
     }
 
+    /// <summary>Uses the leaderboard server the preferences name, unless --server chose one or this
+    /// session plays a replay. An address that is no server address is one warning line and the game
+    /// keeps its local board. Call before the scene is built.</summary>
+    public void ConnectServer(string? preferred)
+    {
+        if (Options.Server != null || Replay != null || string.IsNullOrWhiteSpace(preferred)) return;
+        if (!ServerAddress.TryParse(preferred, out var root, out string why))
+        {
+            Runtime.Log.Write(LogLevel.Warning, $"The preferences' server address '{BoardAnswers.OneLine(preferred, 200)}' is not used ({why}): the scores stay on this computer.");
+            return;
+        }
+        OnlineScores.Install(Runtime, root, DataFolder);
+    }
+
     /// <summary>--data-dir, or the player's local application-data folder; created if missing.</summary>
     public static string ResolveDataFolder(string? requested) => Engine.Storage.DataFolder.Ensure(requested ?? Engine.Storage.DataFolder.DefaultPath);
 
@@ -142,6 +159,8 @@ public sealed class GameSession : IDisposable
         // the last flush point: whatever the game changed is on disk before the session goes
         Runtime.MakeCurrent();
         StoredSettings.Of(Runtime).Save();
+        // runs still waiting for the server stay queued on disk for the next start
+        OnlineScores.Of(Runtime)?.Dispose();
         try
         {
             _logWriter?.Flush();

@@ -30,6 +30,9 @@ public static class MenuTemplates
     public const string NameOkButton = "Name OK Button";
     public const string NameCancelButton = "Name Cancel Button";
     public const string LeaderboardCloseButton = "Leaderboard Close Button";
+    public const string ScoresCloseButton = "Scores Close Button";
+    public const string ScoresAllTimeTab = "Scores All Time Tab", ScoresWeeklyTab = "Scores Weekly Tab";
+    public const string ScoresFullSpeedTab = "Scores Full Speed Tab", ScoresAssistedTab = "Scores Assisted Tab";
     public const string ShareCloseButton = "Share Close Button";
     public const string CopyMessageButton = "Copy Message Button";
     public const string CopyPathButton = "Copy Path Button";
@@ -56,6 +59,7 @@ public static class MenuTemplates
         public required Sharing Sharing { get; init; }
         public required NamePromptPanel NamePrompt { get; init; }
         public required LeaderboardPanel LeaderboardPanel { get; init; }
+        public required ScoresPanel ScoresPanel { get; init; }
         public required SharePanel SharePanel { get; init; }
     }
 
@@ -81,6 +85,7 @@ public static class MenuTemplates
         panelsCanvas.AddComponent(new Canvas { SortOrder = 60, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = ScreenKit.SmallestRoom });
         var prompt = PanelTemplates.NamePrompt(panelsCanvas);
         var leaderboard = PanelTemplates.Leaderboard(panelsCanvas);
+        var scores = PanelTemplates.Scores(panelsCanvas);
         var share = PanelTemplates.Share(panelsCanvas);
 
         return new Built
@@ -93,6 +98,7 @@ public static class MenuTemplates
             Sharing = sharing,
             NamePrompt = prompt,
             LeaderboardPanel = leaderboard,
+            ScoresPanel = scores,
             SharePanel = share,
         };
     }

@@ -90,6 +90,85 @@ public static class PanelTemplates
         return holder.AddComponent(board);
     }
 
+    /// <summary>The scores screen of the online leaderboard: tabs for the board and the family, a status
+    /// line, the top 10 at the left and the player's place at the right, each listed run a button that
+    /// plays its replay, and Close at the top right.</summary>
+    public static ScoresPanel Scores(GameObject canvas)
+    {
+        var holder = canvas.CreateChild("Scores");
+        var size = new Vector2(1000, 640);
+        var root = Modal(holder, "Scores Root", size, "Best rides", out var panel);
+        var scores = new ScoresPanel { mRoot = root };
+
+        Button Tab(string name, string label, float x)
+        {
+            var tab = Pill(panel, name, label, null, ScoresPanel.ScreenColors.Tab, new Vector2(0.5f, 1), new Vector2(x, -80), new Vector2(196, 50), 22f);
+            tab.Colors = RowColors;
+            return tab;
+        }
+        scores.mAllTimeTab = Tab(MenuTemplates.ScoresAllTimeTab, "All time", -370);
+        scores.mWeeklyTab = Tab(MenuTemplates.ScoresWeeklyTab, "This week", -164);
+        scores.mFullSpeedTab = Tab(MenuTemplates.ScoresFullSpeedTab, "Full speed", 164);
+        scores.mAssistedTab = Tab(MenuTemplates.ScoresAssistedTab, "Assisted", 370);
+        scores.mAllTimeTab.IsDefault = true;
+
+        var status = Rect(panel, "Status", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -142), new Vector2(900, 30));
+        scores.mStatusText = Label(status, "", 22, ScoresPanel.ScreenColors.Muted, bold: true);
+        scores.mStatusText.WordWrap = false;
+        scores.mStatusText.ShrinkToFit = true;
+
+        const float columnWidth = 450f, left = -236f, right = 236f, headingY = -180f, firstRowY = -214f, rowStep = 41f;
+        var topHeading = Rect(panel, "Top Heading", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(left, headingY), new Vector2(columnWidth, 30));
+        scores.mTopHeading = Label(topHeading, "", 22, BodyText, bold: true, align: TextAnchor.MiddleLeft);
+        scores.mTopHeading.WordWrap = false;
+        scores.mTopHeading.ShrinkToFit = true;
+        var placeHeading = Rect(panel, "Place Heading", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(right, headingY), new Vector2(columnWidth, 30));
+        scores.mPlaceHeading = Label(placeHeading, "", 22, BodyText, bold: true, align: TextAnchor.MiddleLeft);
+        scores.mPlaceHeading.WordWrap = false;
+
+        for (int i = 0; i < ScoresPanel.TopRows; i++)
+            scores.mTopRows.Add(ScoreRow(panel, "Top Row " + (i + 1), new Vector2(left, firstRowY - i * rowStep), columnWidth, i));
+        for (int i = 0; i < ScoresPanel.PlaceRows; i++)
+            scores.mPlaceRows.Add(ScoreRow(panel, "Place Row " + (i + 1), new Vector2(right, firstRowY - i * rowStep), columnWidth, i + 1));
+
+        var note = Rect(panel, "Place Note", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(right, firstRowY - ScoresPanel.PlaceRows * rowStep - 14), new Vector2(columnWidth, 150));
+        scores.mPlaceNote = Label(note, "", 22, BodyText, align: TextAnchor.UpperLeft);
+
+        var close = Round(panel, MenuTemplates.ScoresCloseButton, "icon-close", null, ScreenKit.Red, new Vector2(1, 1), new Vector2(-16, -16), 60f);
+        close.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(1, 1);
+        close.IsCancel = true;
+        scores.mCloseButton = close;
+        return holder.AddComponent(scores);
+    }
+
+    /// <summary>A row's tints: a light row darkens a little under the pointer and when pressed.</summary>
+    private static readonly ButtonColors RowColors = new(Color.White, new Color(0.93f, 0.93f, 0.93f, 1f), new Color(0.82f, 0.82f, 0.82f, 1f), Color.White);
+
+    private static ScoresPanel.Row ScoreRow(GameObject panel, string name, Vector2 position, float width, int shade)
+    {
+        var row = Rect(panel, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), position, new Vector2(width, 37));
+        var bg = row.AddComponent<Image>();
+        var colour = shade % 2 == 0 ? Color.FromHex("#F1F7FB") : Color.White;
+        bg.Color = colour;
+        bg.CornerRadius = 10;
+        var button = row.AddComponent<Button>();
+        button.Colors = RowColors;
+        button.PressedScale = 0.98f;
+        var rank = Rect(row, "Rank", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(64, 32));
+        var rankText = Label(rank, "", 22, BodyText, bold: true);
+        rankText.WordWrap = false;
+        rankText.ShrinkToFit = true;
+        var who = Rect(row, "Name", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(width - 80 - 170, 32));
+        var nameText = Label(who, "", 22, BodyText, align: TextAnchor.MiddleLeft);
+        nameText.WordWrap = false;
+        nameText.ShrinkToFit = true;
+        var dist = Rect(row, "Distance", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(116, 32));
+        var distText = Label(dist, "", 22, BodyText, bold: true, align: TextAnchor.MiddleRight);
+        distText.WordWrap = false;
+        var play = Icon(row, "Play", "icon-play", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(26, 26));
+        return new ScoresPanel.Row { Root = row, Button = button, Background = bg, Rank = rankText, Name = nameText, Distance = distText, Play = play, BaseColor = colour };
+    }
+
     /// <summary>The share sheet: the screenshot, the message, and what can be done with them.</summary>
     public static SharePanel Share(GameObject canvas)
     {
