@@ -105,8 +105,11 @@ public sealed class ScoresPanel : Behaviour
 
     public override void Update()
     {
-        if (!IsOpen) return;
-        if (_online != null && _online.Version != _shownVersion) Render();
+        if (!IsOpen || _online == null) return;
+        // registered (or registered anew) since the boards were read: read the player's places too
+        if (_online.State == OnlineState.Online && _online.Boards is { } read && read.PlayerId != _online.PlayerId && _online.PlayerId != null)
+            _online.RefreshBoards(_assisted);
+        if (_online.Version != _shownVersion) Render();
     }
 
     private void Choose(bool weekly, bool assisted)

@@ -42,6 +42,28 @@ public class CommandLineTests
     public void A_bad_assist_value_is_refused(string[] args, string message) =>
         Assert.Equal(message, Assert.Throws<UsageException>(() => Options.Parse(args)).Message);
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
+    [InlineData("https://scores.example.org/pedalora", "https://scores.example.org/pedalora/")]
+    [InlineData(" http://[::1]:5080/ ", "http://[::1]:5080/")]
+    public void The_server_is_an_http_or_https_root(string given, string root) =>
+        Assert.Equal(root, Options.Parse(new[] { "--server", given }).Server!.AbsoluteUri);
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/", "only http and https addresses are opened")]
+    [InlineData("127.0.0.1:5080", "only http and https addresses are opened")]
+    [InlineData("/api/v1", "only http and https addresses are opened")]
+    [InlineData("http://ann:secret@127.0.0.1:5080", "the address holds a user name or password")]
+    [InlineData("http://127.0.0.1:5080/?board=weekly", "the address holds a query or a fragment")]
+    [InlineData("http://127.0.0.1:5080/\nX-Evil: 1", "the address holds blank, control or formatting characters")]
+    [InlineData("", "the address is empty")]
+    public void A_server_that_is_no_web_address_is_refused(string given, string why)
+    {
+        var e = Assert.Throws<UsageException>(() => Options.Parse(new[] { "--server", given.Replace("\\n", "\n") }));
+        Assert.EndsWith($"is not a server address ({why}); give an http or https address such as http://127.0.0.1:5080.", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
     [Fact]
     public void The_program_refuses_a_bad_value_in_one_line_with_exit_code_2()
     {

@@ -9,7 +9,7 @@ namespace Pedalora.Game.Services.Online;
 
 /// <summary>How the board client talks to a server: its timeouts, its retry delays, and (for tests)
 /// the handler requests go through.</summary>
-public sealed class BoardClientOptions
+public sealed record BoardClientOptions
 {
     /// <summary>A connection that is not made by then fails.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);

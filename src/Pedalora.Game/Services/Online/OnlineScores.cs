@@ -23,8 +23,9 @@ public enum OnlineState
 }
 
 /// <summary>The boards of one family (full speed or assisted) as last read: each board's top entries
-/// and the player's place on it (null when the player has no run there or is not registered).</summary>
-public sealed record OnlineBoards(bool Assisted, OnlineBoardPage AllTime, OnlinePlace? AllTimePlace, OnlineBoardPage Weekly, OnlinePlace? WeeklyPlace);
+/// and the player's place on it (null when the player has no run there or is not registered), read
+/// for the player <see cref="PlayerId"/> (null: before the player was registered).</summary>
+public sealed record OnlineBoards(bool Assisted, string? PlayerId, OnlineBoardPage AllTime, OnlinePlace? AllTimePlace, OnlineBoardPage Weekly, OnlinePlace? WeeklyPlace);
 
 /// <summary>The game's side of an online leaderboard (docs/server.md), one per runtime, made when a
 /// server address is configured. The game's thread only hands work over and reads results; all
@@ -69,7 +70,8 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
     private string? _formerName;
 
     // the game thread's own
-    private bool _refreshing, _watching;
+    private bool _refreshing, _watching, _reading;
+    private bool? _readNext;
     private string? _lastName;
 
     private OnlineScores(Runtime runtime, Uri server, string dataFolder, BoardClientOptions? options)
@@ -139,12 +141,20 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
         }
     }
 
-    /// <summary>Reads both boards of a family (and the player's place on each) for the scores screen;
-    /// false when a read is already under way.</summary>
+    /// <summary>Reads both boards of a family (and the player's place on each) for the scores screen.
+    /// While a read is under way another is not started: a read of the other family asked for
+    /// meanwhile follows it (false then).</summary>
     public bool RefreshBoards(bool assisted)
     {
-        if (_refreshing || _disposed) return false;
+        if (_disposed) return false;
+        if (_refreshing)
+        {
+            if (assisted != _reading) _readNext = assisted;
+            return false;
+        }
         _refreshing = true;
+        _reading = assisted;
+        _readNext = null;
         State = OnlineState.Loading;
         Version++;
         string? playerId = PlayerId;
@@ -169,7 +179,7 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
                 {
                     cts.Cancel(); // one failed: the others need not go on
                 }
-                var read = new OnlineBoards(assisted, allTime.Result, allTimePlace.Result, weekly.Result, weeklyPlace.Result);
+                var read = new OnlineBoards(assisted, playerId, allTime.Result, allTimePlace.Result, weekly.Result, weeklyPlace.Result);
                 ToGame(() =>
                 {
                     _refreshing = false;
@@ -177,6 +187,7 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
                     State = OnlineState.Online;
                     OfflineReason = null;
                     Version++;
+                    if (_readNext is bool next) RefreshBoards(next);
                 });
                 // the server answers: a run waiting out a backoff is sent now
                 if (_retrying) Hurry();
@@ -192,6 +203,7 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
                     OfflineReason = why;
                     Version++;
                     _runtime.Log.Write(LogLevel.Warning, $"Scores: {OfflineText} ({why}).");
+                    if (_readNext is bool next) RefreshBoards(next);
                 });
             }
         }, CancellationToken.None);
