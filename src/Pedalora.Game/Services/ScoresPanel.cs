@@ -205,7 +205,7 @@ public sealed class ScoresPanel : Behaviour
         }
         SetText(mPlaceNote, PlaceNote(online!, place, page));
         PlaceNoteUnderRows();
-        SetStatus(_watchProblem ?? (online!.Watching ? "Loading the ride…" : loading ? LoadingText : WatchHint),
+        SetStatus(_watchProblem ?? (online!.Watching ? "Loading the ride…" : loading ? LoadingText : mWatch != null ? WatchHint : ""),
             _watchProblem != null ? ScreenColors.Failure : ScreenColors.Muted);
     }
 
@@ -281,7 +281,7 @@ public sealed class ScoresPanel : Behaviour
         SetLook(row, mine: me != null && entry.PlayerId == me);
     }
 
-    private static void SetLook(Row row, bool mine)
+    private void SetLook(Row row, bool mine)
     {
         bool watchable = row.Entry != null;
         row.Button.Interactable = watchable;
