@@ -261,6 +261,12 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
     /// (the name registered with the server). Called once a frame on the game's thread.</summary>
     public void OnFrame()
     {
+        NoteName();
+        RunPending();
+    }
+
+    private void NoteName()
+    {
         if (GameServices.Of(_runtime).Leaderboard is LocalLeaderboard local)
         {
             string? name = local.IsSignedIn ? local.PlayerName : null;
@@ -271,6 +277,10 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
                 Wake();
             }
         }
+    }
+
+    private void RunPending()
+    {
         while (_toGame.TryDequeue(out var action)) action();
         var figures = _runtime.TryGetSystem<RunFigures>();
         if (figures != null && (RunsQueued > 0 || figures.Numbers.ContainsKey(ReportFigures.OnlineRunsQueued)))
@@ -288,7 +298,7 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
         Task pending;
         lock (_gate) pending = _writer;
         bool done = pending.Wait(timeout);
-        OnFrame();
+        RunPending();
         return done;
     }
 
@@ -471,7 +481,12 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
 
     private void Done(string entry, bool sent, bool refused, string line)
     {
-        _outbox.Remove(entry);
+        if (!_outbox.Remove(entry))
+        {
+            // it would be sent again and again: the queue waits for the next start instead
+            _sendingStopped = true;
+            Log(LogLevel.Error, $"Runs stay queued: {entry} could not be taken out of the queue in '{_outbox.Folder}'; sending goes on at the next start.");
+        }
         int count = _outbox.Count;
         ToGame(() =>
         {

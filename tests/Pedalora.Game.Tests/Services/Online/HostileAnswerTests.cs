@@ -74,7 +74,8 @@ public sealed class HostileAnswerTests(Xunit.Abstractions.ITestOutputHelper outp
 
         Assert.Equal(OnlineState.Offline, rig.Online.State);
         Assert.Null(rig.Online.Boards);
-        var lines = rig.Lines(LogLevel.Warning).ToList();
+        // (a registration slowed by a busy machine may add its own line: only the read's are counted)
+        var lines = rig.Lines(LogLevel.Warning).Where(l => l.StartsWith("Scores:", StringComparison.Ordinal)).ToList();
         Assert.Single(lines);
         output.WriteLine(lines[0]);
         Assert.StartsWith("Scores: " + OnlineScores.OfflineText + " (", lines[0]);

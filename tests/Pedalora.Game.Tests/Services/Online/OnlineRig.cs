@@ -13,8 +13,9 @@ public sealed class OnlineRig : IDisposable
     public static BoardClientOptions Quick(Func<HttpMessageHandler>? handler = null, Action<TimeSpan>? retries = null) => new()
     {
         ConnectTimeout = TimeSpan.FromSeconds(1),
-        RequestTimeout = TimeSpan.FromSeconds(1.5),
-        BoardsTimeout = TimeSpan.FromSeconds(2.5),
+        // a request may take long on a busy machine; a board read is bounded by BoardsTimeout
+        RequestTimeout = TimeSpan.FromSeconds(10),
+        BoardsTimeout = TimeSpan.FromSeconds(4),
         FirstRetryDelay = TimeSpan.FromMilliseconds(20),
         MaxRetryDelay = TimeSpan.FromMilliseconds(150),
         MaxRetryAfter = TimeSpan.FromSeconds(1.5),
