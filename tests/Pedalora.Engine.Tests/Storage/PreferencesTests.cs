@@ -23,6 +23,7 @@ public class PreferencesFileTests
             UiScale = 175,
             ReducedMotion = true,
             SoundCues = true,
+            ServerAddress = "https://scores.example.org/pedalora/",
             Window = new WindowMemory(1930, -40, 1024, 640, true, "HDMI-1 \"right\"", 1920, -100, 2560, 1440),
         };
         p.SetKeys(TouchSide.Left, new[] { Key.Q, Key.LeftShift });
@@ -66,6 +67,7 @@ public class PreferencesFileTests
                      "{\"version\":1,\"mute\":1}",
                      "{\"version\":1,\"gameSpeed\":\"slow\"}",
                      "{\"version\":1,\"reducedMotion\":\"yes\"}",
+                     "{\"version\":1,\"serverAddress\":5080}",
                      "{\"version\":1,\"keys\":[\"A\"]}",
                      "{\"version\":1,\"keys\":{\"left\":[\"Banana\"]}}",
                      "{\"version\":1,\"keys\":{\"left\":[\"65\"]}}",
