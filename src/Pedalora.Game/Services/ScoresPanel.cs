@@ -48,7 +48,7 @@ public sealed class ScoresPanel : Behaviour
     public List<Row> mTopRows = new();
     public List<Row> mPlaceRows = new();
     public Action? mButtonSound;
-    /// <summary>Plays a fetched replay (the watching screen); without one the replay is only logged.</summary>
+    /// <summary>Plays a fetched replay instead of the runtime's replay viewer (tests).</summary>
     public Action<Replay, OnlineEntry>? mWatch;
 
     private OnlineScores? _online;
@@ -151,14 +151,22 @@ public sealed class ScoresPanel : Behaviour
     private void OnWatchReady(Replay replay, OnlineEntry entry)
     {
         if (!IsOpen) return; // closed meanwhile: the player went on
-        if (mWatch == null)
+        // the screen stays open under the watch: the player comes back to it
+        if (mWatch != null)
         {
-            Debug.Log("There is no screen to watch a replay on.");
+            mWatch(replay, entry);
             return;
         }
-        mRoot?.SetActive(false);
-        mWatch(replay, entry);
+        string title = SafeName(entry.Name) + ", " + LeaderboardPanel.FormatDistance(entry.DistanceMeters);
+        if (!ReplayViewer.TryWatch(GameObject.Runtime, replay, title, out string? problem))
+        {
+            _watchProblem = problem?.TrimEnd('.');
+            Render();
+        }
     }
+
+    /// <summary>Whether a listed run can be watched here: the window's replay viewer, or a watch of the screen's own.</summary>
+    public bool CanWatch => mWatch != null || ReplayViewer.Of(GameObject.Runtime).IsAvailable;
 
     private void OnWatchFailed(OnlineEntry entry, string why)
     {
@@ -205,7 +213,7 @@ public sealed class ScoresPanel : Behaviour
         }
         SetText(mPlaceNote, PlaceNote(online!, place, page));
         PlaceNoteUnderRows();
-        SetStatus(_watchProblem ?? (online!.Watching ? "Loading the ride…" : loading ? LoadingText : mWatch != null ? WatchHint : ""),
+        SetStatus(_watchProblem ?? (online!.Watching ? "Loading the ride…" : loading ? LoadingText : CanWatch ? WatchHint : ""),
             _watchProblem != null ? ScreenColors.Failure : ScreenColors.Muted);
     }
 
@@ -283,7 +291,8 @@ public sealed class ScoresPanel : Behaviour
 
     private void SetLook(Row row, bool mine)
     {
-        bool watchable = row.Entry != null;
+        // a listed run is a button where there is a screen to watch it on
+        bool watchable = row.Entry != null && CanWatch;
         row.Button.Interactable = watchable;
         row.Button.Navigable = watchable;
         row.Play.Enabled = watchable;

@@ -118,24 +118,55 @@ public sealed class ScoresPanelTests : IDisposable
         Assert.Equal(new[] { "1 Rider 1 9.90 Km", "2 Ann 9.80 Km", "3 Rider 3 9.70 Km", "4 Rider 4 9.60 Km" }, Shown(scores.mTopRows));
         Assert.Equal("Ann: #2 on week 52 of 2026", scores.mPlaceNote!.Value);
 
-        // down to a listed run, Enter: its replay is fetched and played, and the screen makes way
+        // down to a listed run, Enter: its replay is fetched and played; the screen waits under it
         Key(f, UiCommand.Down);
         var row = ui.Focused;
         Assert.Contains(scores.mTopRows.Concat(scores.mPlaceRows), r => r.Button == row);
         Key(f, UiCommand.Submit);
         Assert.True(Pump(f, () => watched != null));
         Assert.Equal(OnlineScoresTests.Run(700).Setup, watched!.Setup);
-        Assert.False(scores.IsOpen);
+        Assert.True(scores.IsOpen);
+        Assert.Equal(ScoresPanel.WatchHint, scores.Status);
 
         // the pointer: the assisted boards; Escape closes
-        f.Click(MenuTemplates.LeaderboardButton);
         f.Click(MenuTemplates.ScoresAssistedTab);
         Assert.True(Pump(f, () => online.Boards is { Assisted: true } && online.State == OnlineState.Online));
         Assert.True(scores.ShowsAssisted);
-        Assert.Equal("Top 10 of all time (assisted)", scores.mTopHeading!.Value);
+        Assert.Equal("Top 10 this week (assisted)", scores.mTopHeading!.Value);
         Key(f, UiCommand.Cancel);
         Assert.False(scores.IsOpen);
         Assert.Empty(f.Log.Errors);
+    }
+
+    private sealed class RecordingViewer(bool available) : IReplayViewer
+    {
+        public readonly List<(Replay Replay, string Title)> Watched = new();
+        public bool IsAvailable => available;
+        public void Watch(Replay replay, string title) => Watched.Add((replay, title));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_listed_run_plays_on_the_hosts_replay_viewer_and_is_no_button_without_one(bool available)
+    {
+        using var server = GoodServer();
+        var f = Screen(server);
+        var viewer = new RecordingViewer(available);
+        ReplayViewer.Install(f.Runtime, viewer);
+        var scores = f.Screens.ScoresPanel;
+        f.Click(MenuTemplates.LeaderboardButton);
+        Assert.True(Pump(f, () => OnlineScores.Of(f.Runtime)!.Boards?.AllTimePlace != null));
+
+        var first = scores.mTopRows[0];
+        Assert.Equal(available, first.Button.Interactable);
+        Assert.Equal(available, first.Play.Enabled);
+        Assert.Equal(available ? ScoresPanel.WatchHint : "", scores.Status);
+        if (!available) return;
+        first.Button.Click();
+        Assert.True(Pump(f, () => viewer.Watched.Count == 1));
+        Assert.Equal("Rider 1, 9.90 Km", viewer.Watched[0].Title);
+        Assert.True(scores.IsOpen); // back on it after the watch
     }
 
     [Fact]
