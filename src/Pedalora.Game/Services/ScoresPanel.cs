@@ -157,13 +157,16 @@ public sealed class ScoresPanel : Behaviour
             mWatch(replay, entry);
             return;
         }
-        string title = SafeName(entry.Name) + ", " + LeaderboardPanel.FormatDistance(entry.DistanceMeters);
+        string title = WatchTitle(entry);
         if (!ReplayViewer.TryWatch(GameObject.Runtime, replay, title, out string? problem))
         {
             _watchProblem = problem?.TrimEnd('.');
             Render();
         }
     }
+
+    /// <summary>What the watch's card says: "Replay: Ann, 2.37 Km".</summary>
+    public string WatchTitle(OnlineEntry entry) => "Replay: " + SafeName(entry.Name) + ", " + LeaderboardPanel.FormatDistance(entry.DistanceMeters);
 
     /// <summary>Whether a listed run can be watched here: the window's replay viewer, or a watch of the screen's own.</summary>
     public bool CanWatch => mWatch != null || ReplayViewer.Of(GameObject.Runtime).IsAvailable;

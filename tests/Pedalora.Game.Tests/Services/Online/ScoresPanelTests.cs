@@ -165,7 +165,7 @@ public sealed class ScoresPanelTests : IDisposable
         if (!available) return;
         first.Button.Click();
         Assert.True(Pump(f, () => viewer.Watched.Count == 1));
-        Assert.Equal("Rider 1, 9.90 Km", viewer.Watched[0].Title);
+        Assert.Equal("Replay: Rider 1, 9.90 Km", viewer.Watched[0].Title);
         Assert.True(scores.IsOpen); // back on it after the watch
     }
 
