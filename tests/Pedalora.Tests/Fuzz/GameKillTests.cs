@@ -129,7 +129,9 @@ public class GameKillTests
         catch (DirectoryNotFoundException) { return null; }
     }
 
-    private static Process Start(string folder, string mode, int seed)
+    /// <summary>The game, headless with the autopilot in <paramref name="mode"/>, on a data folder,
+    /// with any further options; its output is read and dropped.</summary>
+    internal static Process Start(string folder, string mode, int seed, params string[] more)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -139,7 +141,7 @@ public class GameKillTests
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(typeof(Pedalora.Program).Assembly.Location);
-        foreach (var a in new[] { "--headless", "--autopilot", mode, "--seconds", "1000000", "--seed", seed.ToString(), "--data-dir", folder })
+        foreach (var a in new[] { "--headless", "--autopilot", mode, "--seconds", "1000000", "--seed", seed.ToString(), "--data-dir", folder }.Concat(more))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Pedalora.Engine.Core;
 using Pedalora.Game.Replays;
 using Pedalora.Game.Services.Online;
@@ -22,7 +19,7 @@ public sealed class OnlineQueueKillTests(Xunit.Abstractions.ITestOutputHelper ou
     public void Runs_queued_while_the_server_is_away_survive_kills_and_are_sent_when_it_answers()
     {
         using var dir = new TempDir();
-        int port = FreePort();
+        int port = FakeBoardServer.FreePort();
         var server = new Uri($"http://127.0.0.1:{port}/");
         string outbox = Path.Combine(dir.Path, Outbox.FolderName);
         var random = new Random(20261225);
@@ -30,7 +27,7 @@ public sealed class OnlineQueueKillTests(Xunit.Abstractions.ITestOutputHelper ou
 
         for (int k = 0; k < Kills; k++)
         {
-            using var game = Start(dir.Path, server, k);
+            using var game = Pedalora.Tests.Fuzz.GameKillTests.Start(dir.Path, "idle", k, "--server", server.AbsoluteUri);
             var clock = Stopwatch.StartNew();
             int want = queued + 4 + random.Next(4);
             // the kill comes at a random moment once a few more runs are queued
@@ -72,34 +69,4 @@ public sealed class OnlineQueueKillTests(Xunit.Abstractions.ITestOutputHelper ou
     }
 
     private static int Count(string outbox) => Directory.Exists(outbox) ? Directory.GetFiles(outbox, "*" + Outbox.Extension).Length : 0;
-
-    private static Process Start(string folder, Uri server, int seed)
-    {
-        string? self = Environment.ProcessPath;
-        string host = self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self
-            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } sdk ? sdk : "dotnet";
-        var psi = new ProcessStartInfo(host)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(typeof(Pedalora.Program).Assembly.Location);
-        foreach (var a in new[] { "--headless", "--autopilot", "idle", "--seconds", "1000000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", folder, "--server", server.AbsoluteUri })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

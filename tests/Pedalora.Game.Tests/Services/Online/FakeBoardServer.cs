@@ -150,6 +150,14 @@ public sealed class FakeBoardServer : IDisposable
 
     public static string Board(string board, params string[] entries) => $"{{\"board\":\"{board}\",\"entries\":[{string.Join(",", entries)}]}}";
 
+    /// <summary>A loopback port nothing listens on (just now).</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     public void Dispose()
     {
         _stop.Cancel();

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Storage;
@@ -98,7 +97,7 @@ public sealed class OnlineScoresTests
     [Fact]
     public void Runs_wait_on_disk_while_the_server_is_away_and_go_when_it_answers()
     {
-        int port = FreePort();
+        int port = FakeBoardServer.FreePort();
         var root = new Uri($"http://127.0.0.1:{port}/");
         string folder = Directory.CreateTempSubdirectory("pedalora-online-").FullName;
         try
@@ -288,12 +287,5 @@ public sealed class OnlineScoresTests
             };
             return new HttpResponseMessage((HttpStatusCode)status) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
         }
-    }
-
-    internal static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
