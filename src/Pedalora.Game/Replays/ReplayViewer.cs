@@ -34,33 +34,28 @@ public static class ReplayViewer
     /// bytes are not a valid replay or no viewer is available.</summary>
     public static bool TryWatch(Runtime runtime, ReadOnlySpan<byte> bytes, string title, out string? problem)
     {
-        Replay replay;
-        try
-        {
-            replay = ReplayFile.Parse(bytes);
-        }
-        catch (ReplayFormatException e)
-        {
-            problem = "The replay " + e.Message;
-            return false;
-        }
-        return TryWatch(runtime, replay, title, out problem);
+        var copy = bytes.ToArray();
+        return TryRead(() => ReplayFile.Parse(copy), out var replay, out problem) && TryWatch(runtime, replay!, title, out problem);
     }
 
     /// <summary>Watches the replay in a file; false with the reason when it cannot be read or is not valid.</summary>
-    public static bool TryWatchFile(Runtime runtime, string path, string title, out string? problem)
+    public static bool TryWatchFile(Runtime runtime, string path, string title, out string? problem) =>
+        TryRead(() => ReplayFile.Load(path), out var replay, out problem) && TryWatch(runtime, replay!, title, out problem);
+
+    private static bool TryRead(Func<Replay> read, out Replay? replay, out string? problem)
     {
-        Replay replay;
         try
         {
-            replay = ReplayFile.Load(path);
+            replay = read();
+            problem = null;
+            return true;
         }
         catch (ReplayFormatException e)
         {
+            replay = null;
             problem = "The replay " + e.Message;
             return false;
         }
-        return TryWatch(runtime, replay, title, out problem);
     }
 
     /// <summary>Watches a replay already read; false when no viewer is available.</summary>

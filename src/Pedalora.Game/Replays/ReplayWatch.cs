@@ -86,6 +86,13 @@ public sealed class ReplayWatch : IDisposable
             _playerAudioWasHeld = mineAudio.Paused;
             mineAudio.Paused = true;
         }
+        catch
+        {
+            // a watch that could not be made leaves no sound on the player's device
+            AudioSystem.For(Runtime).Backend = new NullAudioBackend();
+            Runtime.Dispose();
+            throw;
+        }
         finally
         {
             previous?.MakeCurrent();

@@ -194,11 +194,18 @@ public class WatchTests
         }
         Assert.False(gone.IsAlive, "the watch's runtime is still held");
 
-        // bytes that are no replay watch nothing and say why in one line
+        // bytes or a file that are no replay watch nothing and say why in one line; a file that is one is watched
         Assert.False(ReplayViewer.TryWatch(h.Game, "not a replay"u8, "x", out problem));
-        Assert.StartsWith("The replay ", problem);
+        Assert.StartsWith("The replay is not a complete replay file", problem);
+        Assert.False(ReplayViewer.TryWatchFile(h.Game, Path.Combine(h.Folder, "none.replay"), "x", out problem));
+        Assert.StartsWith("The replay cannot be read: ", problem);
         h.Step();
         Assert.Null(h.Watching.Current);
+        string file = Path.Combine(h.Folder, "kept.replay");
+        File.WriteAllBytes(file, ReplayFile.ToBytes(replay));
+        Assert.True(ReplayViewer.TryWatchFile(h.Game, file, "A run from a file", out problem), problem);
+        h.Step();
+        Assert.Equal(replay.ContentKey(), h.Watching.Current!.Replay.ContentKey());
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
