@@ -14,7 +14,7 @@ using Pedalora.Game.Markers;
 using Pedalora.Game.Replays;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Rider.Dust;
-using Pedalora.Game.Sound;
+using Pedalora.Game.Audio;
 using Pedalora.Game.Templates.Cycles;
 
 namespace Pedalora.Game.Flow;

@@ -29,7 +29,7 @@ public static partial class GameScene
         BuildRide(c);        // spawner, touch input, dust
         BuildMarkers(c);     // markers and coins live on the ground pieces; shared templates
         BuildBackdrop(c);    // scenery, clouds, sky
-        BuildSound(c);       // audio sources and the mixer
+        BuildAudio(c);       // audio sources and the mixer
         BuildScreens(c);     // menus, score layer, game-over screen, tutorial prompt
         BuildReplays(c);     // the best run's ghost, the flag at the best distance
         BuildOverlay(c);     // statistics overlay
@@ -42,7 +42,7 @@ public static partial class GameScene
     static partial void BuildRide(GameSceneContext c);
     static partial void BuildMarkers(GameSceneContext c);
     static partial void BuildBackdrop(GameSceneContext c);
-    static partial void BuildSound(GameSceneContext c);
+    static partial void BuildAudio(GameSceneContext c);
     static partial void BuildScreens(GameSceneContext c);
     static partial void BuildReplays(GameSceneContext c);
     static partial void BuildOverlay(GameSceneContext c);

@@ -10,7 +10,7 @@ using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
 using Pedalora.Game.Scenes;
 using Pedalora.Game.Shop;
-using Pedalora.Game.Sound;
+using Pedalora.Game.Audio;
 using Pedalora.Game.Templates;
 using Pedalora.Game.Templates.Screens;
 

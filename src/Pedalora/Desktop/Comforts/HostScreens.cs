@@ -6,7 +6,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
-using Pedalora.Game.Sound;
+using Pedalora.Game.Audio;
 using Pedalora.Game.Sounds;
 
 namespace Pedalora.Desktop.Comforts;

@@ -1,6 +1,6 @@
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Sound;
+using Pedalora.Game.Audio;
 using Pedalora.Game.Sounds;
 
 namespace Pedalora.Game.Tests;

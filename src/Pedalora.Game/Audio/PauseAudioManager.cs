@@ -2,7 +2,7 @@ using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Game.Flow;
 
-namespace Pedalora.Game.Sound;
+namespace Pedalora.Game.Audio;
 
 /// <summary>Switches the mixer between the ride mix (while a run is on) and the paused mix (menu and
 /// game over), one move per change of state, in the frame after it.</summary>

@@ -1,6 +1,6 @@
 using Pedalora.Engine.Audio;
 
-namespace Pedalora.Game.Sound;
+namespace Pedalora.Game.Audio;
 
 /// <summary>The game's mixer: three groups under the master and the two stored mixes.
 /// "Effects" carries the one-shots of the ride (coin, fireworks, falling, stick and body hits),

@@ -1,6 +1,6 @@
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Sound;
+using Pedalora.Game.Audio;
 using Pedalora.Game.Sounds;
 
 namespace Pedalora.Game.Scenes;
@@ -9,7 +9,7 @@ public static partial class GameScene
 {
     /// <summary>The sound manager with one source per effect, the mixer and its two mixes, and the
     /// pause mix switcher.</summary>
-    static partial void BuildSound(GameSceneContext c)
+    static partial void BuildAudio(GameSceneContext c)
     {
         if (!c.Options.Sound) return;
         var bank = SoundBank.Shared;

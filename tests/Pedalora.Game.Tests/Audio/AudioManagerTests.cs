@@ -1,12 +1,12 @@
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Game.Flow;
-using Pedalora.Game.Sound;
+using Pedalora.Game.Audio;
 using Pedalora.Game.Sounds;
 using Pedalora.Game.Tests.Sounds;
 using Pedalora.Game.Tests.Support;
 
-namespace Pedalora.Game.Tests.Sound;
+namespace Pedalora.Game.Tests.Audio;
 
 /// <summary>The sound manager's rules, the mix switching and the scene's sound wiring.</summary>
 public class AudioManagerTests

@@ -1,7 +1,7 @@
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 
-namespace Pedalora.Game.Sound;
+namespace Pedalora.Game.Audio;
 
 /// <summary>One audio source per sound effect, played or stopped on the hub's requests. The pedalling
 /// loop follows the cycle's speed: it starts above a speed ratio of 0.15 and plays at a volume equal

@@ -1,8 +1,8 @@
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Sound;
+using Pedalora.Game.Audio;
 
-namespace Pedalora.Game.Tests.Sound;
+namespace Pedalora.Game.Tests.Audio;
 
 /// <summary>The game's own sounds through the mixer, rendered frame by frame as the device would
 /// hear them: the moments the game cuts a sound must not click.</summary>
