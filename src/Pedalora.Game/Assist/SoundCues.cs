@@ -5,7 +5,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
 using Pedalora.Game.Audio;
-using Pedalora.Game.Sounds;
+using Pedalora.Game.SoundSynthesis;
 
 namespace Pedalora.Game.Assist;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Sounds;
+using Pedalora.Game.SoundSynthesis;
 
 namespace Pedalora.Game.Ground;
 

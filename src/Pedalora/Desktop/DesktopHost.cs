@@ -11,7 +11,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Game.Art;
 using Pedalora.Game.Flow;
 using Pedalora.Game.Rider;
-using Pedalora.Game.Sounds;
+using Pedalora.Game.SoundSynthesis;
 using Pedalora.Hosting;
 using Raylib_cs;
 

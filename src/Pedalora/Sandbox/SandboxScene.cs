@@ -5,7 +5,7 @@ using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
-using Pedalora.Game.Sounds;
+using Pedalora.Game.SoundSynthesis;
 
 namespace Pedalora.Sandbox;
 

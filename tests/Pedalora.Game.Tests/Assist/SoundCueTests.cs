@@ -1,7 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Assist;
-using Pedalora.Game.Sounds;
+using Pedalora.Game.SoundSynthesis;
 using Pedalora.Game.Tests.Support;
 
 namespace Pedalora.Game.Tests.Assist;

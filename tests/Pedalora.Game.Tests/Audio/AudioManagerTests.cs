@@ -2,8 +2,8 @@ using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Game.Flow;
 using Pedalora.Game.Audio;
-using Pedalora.Game.Sounds;
-using Pedalora.Game.Tests.Sounds;
+using Pedalora.Game.SoundSynthesis;
+using Pedalora.Game.Tests.SoundSynthesis;
 using Pedalora.Game.Tests.Support;
 
 namespace Pedalora.Game.Tests.Audio;

@@ -2,7 +2,7 @@ using Pedalora.Desktop.Comforts;
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
-using Pedalora.Game.Sounds;
+using Pedalora.Game.SoundSynthesis;
 using Pedalora.Engine.Tests.Core;
 
 namespace Pedalora.Tests.Desktop;

@@ -1,7 +1,7 @@
 using Pedalora.Desktop;
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Sounds;
+using Pedalora.Game.SoundSynthesis;
 
 namespace Pedalora.Tests.Desktop;
 

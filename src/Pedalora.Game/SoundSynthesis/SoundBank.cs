@@ -1,6 +1,6 @@
 using Pedalora.Engine.Audio;
 
-namespace Pedalora.Game.Sounds;
+namespace Pedalora.Game.SoundSynthesis;
 
 /// <summary>Every sound effect of the game by name. The bank knows each clip's length at once; a clip
 /// is synthesised (a few milliseconds each) when its samples are first wanted: by a sound device, or

@@ -1,7 +1,7 @@
-using Pedalora.Game.Sounds;
-using static Pedalora.Game.Tests.Sounds.SoundAnalysis;
+using Pedalora.Game.SoundSynthesis;
+using static Pedalora.Game.Tests.SoundSynthesis.SoundAnalysis;
 
-namespace Pedalora.Game.Tests.Sounds;
+namespace Pedalora.Game.Tests.SoundSynthesis;
 
 public class SynthTests
 {

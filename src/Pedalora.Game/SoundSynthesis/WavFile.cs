@@ -1,7 +1,7 @@
 using System.Text;
 using Pedalora.Engine.Audio;
 
-namespace Pedalora.Game.Sounds;
+namespace Pedalora.Game.SoundSynthesis;
 
 /// <summary>Writes clips as 16-bit PCM WAV files, to listen to or measure the effects outside the game.</summary>
 public static class WavFile

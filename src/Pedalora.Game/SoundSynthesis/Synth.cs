@@ -1,6 +1,6 @@
 using Pedalora.Engine.Audio;
 
-namespace Pedalora.Game.Sounds;
+namespace Pedalora.Game.SoundSynthesis;
 
 /// <summary>Shared numbers of the sound toolkit.</summary>
 public static class Synth

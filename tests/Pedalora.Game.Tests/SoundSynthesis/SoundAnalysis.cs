@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Pedalora.Game.Tests.Sounds;
+namespace Pedalora.Game.Tests.SoundSynthesis;
 
 /// <summary>Measurements the sound tests judge the effects by (there is no speaker to listen with).</summary>
 internal static class SoundAnalysis

@@ -1,6 +1,6 @@
 using Pedalora.Engine.Audio;
 
-namespace Pedalora.Game.Sounds;
+namespace Pedalora.Game.SoundSynthesis;
 
 /// <summary>The game's sound effects, synthesised from code. Each method builds a fresh clip; the
 /// same clip comes out on every build (the noise is seeded).</summary>
