@@ -5,7 +5,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
 
-namespace StatsAndInfo;
+namespace Pedalora.Game.Overlay;
 
 /// <summary>The statistics overlay: labels with the frame rate (current, lowest, highest, average)
 /// and facts about the device, refreshed a few times a second of real time while shown (so it fills

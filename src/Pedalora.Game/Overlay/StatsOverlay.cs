@@ -6,7 +6,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
 
-namespace StatsAndInfo;
+namespace Pedalora.Game.Overlay;
 
 /// <summary>Builds the statistics overlay: a panel in the top-right corner, under the counters and
 /// clear of the rider (who rides in the left half), with one row per

@@ -1,4 +1,4 @@
-using StatsAndInfo;
+using Pedalora.Game.Overlay;
 
 namespace Pedalora.Game.Scenes;
 

@@ -3,8 +3,8 @@ using Pedalora.Engine.Input;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
-using StatsAndInfo;
-using InfoType = StatsAndInfo.InfoGatherer.InfoType;
+using Pedalora.Game.Overlay;
+using InfoType = Pedalora.Game.Overlay.InfoGatherer.InfoType;
 
 namespace Pedalora.Game.Tests.Overlay;
 

@@ -1,7 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Storage;
-using StatsAndInfo;
+using Pedalora.Game.Overlay;
 
 namespace Pedalora.Game.Tests.Overlay;
 
