@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
-using Pedalora.Desktop.Comforts;
+using Pedalora.Desktop.PauseAndSettings;
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Pedalora.Desktop.Comforts;
+using Pedalora.Desktop.PauseAndSettings;
 
 namespace Pedalora.Desktop;
 

@@ -1,4 +1,4 @@
-using Pedalora.Desktop.Comforts;
+using Pedalora.Desktop.PauseAndSettings;
 using Raylib_cs;
 
 namespace Pedalora.Desktop;

@@ -1,4 +1,4 @@
-using Pedalora.Desktop.Comforts;
+using Pedalora.Desktop.PauseAndSettings;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;

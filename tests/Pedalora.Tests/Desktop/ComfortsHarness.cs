@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Pedalora.Desktop.Comforts;
+using Pedalora.Desktop.PauseAndSettings;
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;

@@ -1,4 +1,4 @@
-using Pedalora.Desktop.Comforts;
+using Pedalora.Desktop.PauseAndSettings;
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;

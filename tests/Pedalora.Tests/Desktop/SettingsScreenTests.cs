@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pedalora.Desktop.Comforts;
+using Pedalora.Desktop.PauseAndSettings;
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;

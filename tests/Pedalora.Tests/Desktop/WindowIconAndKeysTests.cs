@@ -1,5 +1,5 @@
 using Pedalora.Desktop;
-using Pedalora.Desktop.Comforts;
+using Pedalora.Desktop.PauseAndSettings;
 using Pedalora.Engine.Input;
 
 namespace Pedalora.Tests.Desktop;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Pedalora.Desktop;
-using Pedalora.Desktop.Comforts;
+using Pedalora.Desktop.PauseAndSettings;
 using SkiaSharp;
 
 namespace Pedalora.Tests.Desktop;

@@ -1,4 +1,4 @@
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Desktop.PauseAndSettings;
 
 /// <summary>The window as it was this frame: position and size in screen units, its mode and state,
 /// and the monitor it is on.</summary>

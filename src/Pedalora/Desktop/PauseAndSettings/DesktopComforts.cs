@@ -6,7 +6,7 @@ using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Desktop.PauseAndSettings;
 
 /// <summary>Why the game is held.</summary>
 public enum PauseReason { Player, FocusLost, Minimised, Settings }

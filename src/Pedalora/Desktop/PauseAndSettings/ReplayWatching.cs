@@ -1,7 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Game.Replays;
 
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Desktop.PauseAndSettings;
 
 /// <summary>The window's replay viewer. The game asks for a replay (the game-over screen's Watch, the
 /// menu's Best run, any caller of <see cref="ReplayViewer"/>); after that frame the replay plays in a

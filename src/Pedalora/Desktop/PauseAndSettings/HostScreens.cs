@@ -9,7 +9,7 @@ using Pedalora.Game.Art;
 using Pedalora.Game.Audio;
 using Pedalora.Game.SoundSynthesis;
 
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Desktop.PauseAndSettings;
 
 public enum HostScreen { None, Pause, Settings, Assist }
 

@@ -5,7 +5,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
 
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Desktop.PauseAndSettings;
 
 /// <summary>The host screens' controls in the game's house style: white rounded panels with a soft
 /// shadow, pill buttons in green or amber with a dark outline and white bold labels, dark body text.</summary>

@@ -1,4 +1,4 @@
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Desktop.PauseAndSettings;
 
 /// <summary>The game's frame step from the wall clock: the time since the last game frame, except
 /// right after a start or a pause, when it is one ordinary frame, so paused wall time never reaches

@@ -1,6 +1,6 @@
 using Pedalora.Engine.Input;
 
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Desktop.PauseAndSettings;
 
 /// <summary>Finds the presses a polled button state never showed. The window library keeps only each
 /// button's latest state, so a press and its release that both come between two polls leave no trace

@@ -1,6 +1,6 @@
 using Pedalora.Engine.Storage;
 
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Desktop.PauseAndSettings;
 
 /// <summary>One monitor as the window system reports it: name and rectangle in screen units.</summary>
 public readonly record struct MonitorInfo(string Name, int X, int Y, int Width, int Height)

@@ -3,7 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Hosting;
 
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Desktop.PauseAndSettings;
 
 /// <summary>The game's touches for one frame: the mouse, the bound keys and gamepad buttons through
 /// a touch synthesizer that follows the game's <see cref="InputState.TouchBindings"/> (the settings

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pedalora.Engine.Input;
 
-namespace Pedalora.Desktop.Comforts;
+namespace Pedalora.Desktop.PauseAndSettings;
 
 /// <summary>Scripted steps on the host screens at set session times, so a window run under a virtual
 /// display can capture the pause overlay and the settings screen without anyone at the keyboard.
