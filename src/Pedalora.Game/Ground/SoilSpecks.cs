@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.SoundSynthesis;
 
 namespace Pedalora.Game.Ground;
 
@@ -38,7 +37,7 @@ public sealed class SoilSpecks : Behaviour
         var origin = mBand!.Transform.Position - Transform.Position;
         float x0 = points[0].X, x1 = points[^1].X;
         int count = Math.Min(mSpecks.Length, (int)MathF.Round((x1 - x0) * specksPerMetre));
-        // a seeded generator of its own (the sound noise's): the same piece place gives the same specks
+        // a seeded generator of its own (the engine's Noise): the same piece place gives the same specks
         var rng = new Noise((uint)(int)MathF.Round(Transform.Position.X * 10f) * 2654435761u);
         for (int i = 0; i < count; i++)
         {

@@ -1,4 +1,5 @@
 using Pedalora.Engine.Audio;
+using Pedalora.Engine.Core;
 
 namespace Pedalora.Game.SoundSynthesis;
 

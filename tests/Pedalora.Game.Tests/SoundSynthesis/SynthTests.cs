@@ -1,3 +1,4 @@
+using Pedalora.Engine.Core;
 using Pedalora.Game.SoundSynthesis;
 using static Pedalora.Game.Tests.SoundSynthesis.SoundAnalysis;
 
