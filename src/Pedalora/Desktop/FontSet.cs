@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Art;
+using Pedalora.Platform;
 using Raylib_cs;
 using EngineTexture = Pedalora.Engine.Rendering.Texture2D;
 

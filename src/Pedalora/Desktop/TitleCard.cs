@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pedalora.Game.Art;
+using Pedalora.Platform;
 using Raylib_cs;
 
 namespace Pedalora.Desktop;

@@ -1,6 +1,6 @@
 using Pedalora.Desktop;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Art;
+using Pedalora.Platform;
 using SkiaSharp;
 
 namespace Pedalora.Tests.Desktop;

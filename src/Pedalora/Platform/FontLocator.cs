@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Pedalora.Game.Art;
+namespace Pedalora.Platform;
 
 /// <summary>Finds a real vector font on this machine: asks fontconfig first, then looks in the
 /// usual font folders. Null means none was found (the host falls back to its built-in font).</summary>
