@@ -4,6 +4,7 @@ using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Services;
 using Pedalora.Game.Services.Online;
+using Pedalora.Platform;
 
 namespace Pedalora.Hosting;
 

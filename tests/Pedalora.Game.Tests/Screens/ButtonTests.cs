@@ -157,13 +157,26 @@ public class ButtonTests
         }
     }
 
+    /// <summary>An opener with the engine's checks that notes what it would have started.</summary>
+    private sealed class StartedLinks(string dataFolder) : CheckedLinkOpener(dataFolder)
+    {
+        public readonly List<string> Started = new();
+        protected override bool StartLink(string checkedAddress)
+        {
+            Started.Add(checkedAddress);
+            return true;
+        }
+        protected override bool StartFolder(string checkedFolder) => true;
+    }
+
     [Fact]
     public void An_unsafe_link_setting_opens_nothing_and_logs_one_line()
     {
-        var started = new List<System.Diagnostics.ProcessStartInfo>();
         using var f = new ScreensFixture();
         using var folder = new Services.TempDir();
-        GameServices.Links = new DesktopLinkOpener(folder.Path, started.Add);
+        var opener = new StartedLinks(folder.Path);
+        var started = opener.Started;
+        GameServices.Links = opener;
         f.Manager.FACEBOOK_URL = "javascript:alert(1)";
         f.Manager.androidAppUrl = "";
         f.Manager.moreGamesUrlAndroid = "https://games.pedalora.net/";
@@ -174,9 +187,7 @@ public class ButtonTests
         Assert.Empty(started);
         Assert.Equal(2, f.Log.CountStartingWith("Link not opened: "));
         f.Click(MenuTemplates.MoreGamesButton);
-        Assert.Single(started);
-        Assert.Equal(new[] { "https://games.pedalora.net/" }, started[0].ArgumentList);
-        Assert.False(started[0].UseShellExecute && !OperatingSystem.IsWindows());
+        Assert.Equal(new[] { "https://games.pedalora.net/" }, started);
     }
 
     [Fact]

@@ -1,15 +1,16 @@
 using System.Diagnostics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
-using Pedalora.Engine.Tests.Storage;
+using Pedalora.Game.Tests.Services;
+using Pedalora.Platform;
 
-namespace Pedalora.Engine.Tests.Services;
+namespace Pedalora.Tests.Platform;
 
-public class LinkOpenerTests
+public class DesktopLinkOpenerTests
 {
     private sealed class Harness : IDisposable
     {
-        public readonly TempFolder Data = new();
+        public readonly TempDir Data = new();
         public readonly Runtime Rt = new();
         public readonly MemoryLogSink Log = new();
         public readonly List<ProcessStartInfo> Started = new();
@@ -118,7 +119,7 @@ public class LinkOpenerTests
     public void Only_the_data_folder_and_folders_inside_it_open()
     {
         using var h = new Harness();
-        using var outside = new TempFolder();
+        using var outside = new TempDir();
         string inside = Path.Combine(h.Data.Path, "captures");
         Directory.CreateDirectory(inside);
         string sibling = h.Data.Path + "-evil"; // shares the data folder's name as a prefix
