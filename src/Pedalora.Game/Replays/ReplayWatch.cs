@@ -4,6 +4,7 @@ using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Rendering;
+using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
@@ -60,6 +61,7 @@ public sealed class ReplayWatch : IDisposable
             StoredSettings.Install(rt, store);
             Preferences.Install(rt, Preferences.Of(player));
             rt.GetSystem(_ => ArtLibrary.Of(player));
+            rt.GetSystem(_ => DeviceInfo.Of(player)); // the overlay tells of the same machine
             TextMetrics.Of(rt).Measurer = TextMetrics.Of(player).Measurer;
             rt.Input.ScreenWidth = player.Input.ScreenWidth;
             rt.Input.ScreenHeight = player.Input.ScreenHeight;

@@ -88,6 +88,8 @@ public sealed class GameSession : IDisposable
         options.ApplyForSession(Preferences.Of(rt));
         Engine.UI.UiSystem.Of(rt).InterfaceScale = Preferences.Of(rt).UiScale / 100f;
 
+        // the statistics overlay's machine facts come from the system's own files
+        DeviceInfo.Install(rt, new SystemFacts());
         var services = GameServices.Of(rt);
         if (replay != null)
         {

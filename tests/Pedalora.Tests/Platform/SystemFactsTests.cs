@@ -1,9 +1,10 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
+using Pedalora.Platform;
 
-namespace Pedalora.Game.Tests.Overlay;
+namespace Pedalora.Tests.Platform;
 
-public class DeviceInfoTests
+public class SystemFactsTests
 {
     [Theory]
     [InlineData("processor\t: 0\nvendor_id\t: AuthenticAMD\nmodel name\t: AMD EPYC 7B12\ncpu MHz\t\t: 2250.000\n", "AMD EPYC 7B12")]
@@ -33,7 +34,7 @@ public class DeviceInfoTests
     public void This_machine_gives_every_fact_or_a_reason()
     {
         using var rt = new Runtime();
-        var info = DeviceInfo.Of(rt);
+        var info = DeviceInfo.Install(rt, new SystemFacts());
         Assert.True(info.ProcessorCount >= 1);
         Assert.False(string.IsNullOrWhiteSpace(info.OperatingSystem));
         Assert.True(info.ReservedMemoryBytes() > 0);
