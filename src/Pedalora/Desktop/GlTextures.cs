@@ -18,6 +18,8 @@ internal static unsafe class GlTextures
     private static readonly delegate* unmanaged<uint, uint, int, void> TexParameteri;
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexSubImage2D;
+    private static readonly delegate* unmanaged<uint, int*, void> GetIntegerv;
+    private const uint MaxTextureSizeName = 0x0D33;
 
     public static bool Available { get; }
 
@@ -29,7 +31,9 @@ internal static unsafe class GlTextures
             NativeLibrary.TryGetExport(lib, name, out var slot) && slot != 0 ? *(nint*)slot : 0;
         nint bind = Pointer(raylib, "glad_glBindTexture"), param = Pointer(raylib, "glad_glTexParameteri");
         nint image = Pointer(raylib, "glad_glTexImage2D"), sub = Pointer(raylib, "glad_glTexSubImage2D");
-        if (bind == 0 || param == 0 || image == 0 || sub == 0) return;
+        nint get = Pointer(raylib, "glad_glGetIntegerv");
+        if (bind == 0 || param == 0 || image == 0 || sub == 0 || get == 0) return;
+        GetIntegerv = (delegate* unmanaged<uint, int*, void>)get;
         BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
         TexParameteri = (delegate* unmanaged<uint, uint, int, void>)param;
         TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)image;
@@ -37,16 +41,24 @@ internal static unsafe class GlTextures
         Available = true;
     }
 
-    /// <summary>Gives a texture mipmap levels 1 to <paramref name="lastLevel"/> (cleared), makes it
-    /// complete with those levels only, and sets its filters and clamping.</summary>
+    /// <summary>The largest texture side the card takes (0 when unknown).</summary>
+    public static int MaxTextureSize()
+    {
+        if (!Available) return 0;
+        int size = 0;
+        GetIntegerv(MaxTextureSizeName, &size);
+        return size;
+    }
+
+    /// <summary>Gives a texture mipmap levels 1 to <paramref name="lastLevel"/> (their pixels left to
+    /// be written), makes it complete with those levels only, and sets its filters and clamping.</summary>
     public static void AllocateLevels(uint texture, int size, int lastLevel, bool nearestLevel)
     {
         BindTexture(Texture2D, texture);
         for (int level = 1; level <= lastLevel; level++)
         {
             int side = Math.Max(1, size >> level);
-            var clear = new byte[side * side * 4];
-            fixed (byte* p = clear) TexImage2D(Texture2D, level, (int)Rgba8, side, side, 0, Rgba, UnsignedByte, p);
+            TexImage2D(Texture2D, level, (int)Rgba8, side, side, 0, Rgba, UnsignedByte, null);
         }
         TexParameteri(Texture2D, MaxLevel, lastLevel);
         TexParameteri(Texture2D, MinFilter, nearestLevel ? LinearMipmapNearest : LinearMipmapLinear);

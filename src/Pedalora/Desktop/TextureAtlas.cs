@@ -54,16 +54,18 @@ internal sealed unsafe class AtlasPage : IDisposable
     public AtlasPage(int size, bool nearestMipLevel)
     {
         Size = size;
-        var blank = Raylib.GenImageColor(Size, Size, new Color(0, 0, 0, 0));
-        _texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
         if (GlTextures.Available)
         {
-            GlTextures.AllocateLevels(_texture.Id, Size, Levels, nearestMipLevel);
-            _texture.Mipmaps = Levels + 1;
+            // no pixels to send: every slot is written whole before anything samples it
+            uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+            _texture = new GpuTexture { Id = id, Width = Size, Height = Size, Mipmaps = Levels + 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            GlTextures.AllocateLevels(id, Size, Levels, nearestMipLevel);
         }
         else
         {
+            var blank = Raylib.GenImageColor(Size, Size, new Color(0, 0, 0, 0));
+            _texture = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
             Raylib.GenTextureMipmaps(ref _texture);
             Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
             if (nearestMipLevel) Rlgl.TextureParameters(_texture.Id, TextureCache.GlTextureMinFilter, TextureCache.GlLinearMipmapNearest);

@@ -41,8 +41,9 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Frames between two emptyings of full pages (pictures that find no room draw on their own meanwhile).</summary>
     private const int EmptyEvery = 600;
 
-    /// <summary>Side of an atlas page in pixels.</summary>
-    public int PageSize { get; set; } = 2048;
+    /// <summary>Side of an atlas page in pixels: 4096 where the card takes it (at 1280x720 one page
+    /// then holds a whole frame's pictures and text), else 2048; set when the first page is made.</summary>
+    public int PageSize { get; set; }
     private long _frame;
 
     /// <summary>Frames a texture may go undrawn before it is freed (re-uploaded if drawn again).</summary>
@@ -58,7 +59,11 @@ internal sealed unsafe class TextureCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
-        if (UseAtlas && _pages.Count == 0) _pages.Add(new AtlasPage(PageSize, NearestMipLevel));
+        if (UseAtlas && _pages.Count == 0)
+        {
+            if (PageSize <= 0) PageSize = GlTextures.MaxTextureSize() >= 4096 ? 4096 : 2048;
+            _pages.Add(new AtlasPage(PageSize, NearestMipLevel));
+        }
         Draw2D.SetWhite(FirstPage);
         if (_emptyPages && _frame - _emptiedAt >= EmptyEvery)
         {
