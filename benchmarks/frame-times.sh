@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# The window's frame times under Xvfb: the game with the autopilot for some seconds at each window
-# size, on a fresh data folder, read back from the run report. Each size runs twice: with vsync, as a
-# player has it (frames per second and the interval from one frame to the next), and without vsync,
-# where a frame's "work" runs from its start to the end of the buffer swap, so it is what the frame
-# costs (with vsync on, the swap's wait is left out of the work). Under Xvfb the drawing runs on the
-# CPU (Mesa's software renderer), so these are upper figures for a machine with a graphics card.
+# The window's frame times under Xvfb: the shipped build (benchmarks/shipped-build.sh) with the
+# autopilot for some seconds at each window size, on a fresh data folder, read back from the run
+# report. Each size runs twice: with vsync, as a player has it (frames per second and the interval
+# from one frame to the next), and without vsync, where a frame's "work" runs from its start to the
+# end of the buffer swap, so it is what the frame costs (with vsync on, the swap's wait is left out
+# of the work). Under Xvfb the drawing runs on the CPU (Mesa's software renderer), so these are
+# upper figures for a machine with a graphics card.
 # "switches" is the median of texture switches per frame (each a draw call of its own).
 #   benchmarks/frame-times.sh [--seconds S] [--sizes "1280x720 1920x1080"] [--ways "atlas own"] [--rounds N]
 # --ways picks how pictures reach the card: "atlas" (the game's way) and "own" (every picture from a
@@ -30,8 +31,8 @@ for way in $ways; do case "$way" in atlas|own) ;; *) echo "frame-times: ways are
 command -v xvfb-run >/dev/null 2>&1 || { echo "frame-times: xvfb-run is needed (apt-get install -y xvfb xauth)" >&2; exit 2; }
 command -v python3 >/dev/null 2>&1 || { echo "frame-times: python3 is needed to read the reports" >&2; exit 2; }
 
-dotnet build src/Pedalora -c Release -v q -nologo >/dev/null
-app=src/Pedalora/bin/Release/net10.0/Pedalora.dll
+# the build the game ships (compiled ahead of time: no compiling while the frames are timed)
+app=$(benchmarks/shipped-build.sh)
 work=$(mktemp -d); trap 'rm -rf "$work"' EXIT
 
 printf '%-10s %-6s %-6s %7s %10s %10s %12s %12s %6s %9s\n' size way vsync frames workP50 workP99 intervalP50 intervalP99 fps switches
@@ -44,7 +45,7 @@ for round in $(seq 1 "$rounds"); do
         mkdir -p "$run/data"
         printf '{"version":1,"vsync":%s}\n' "$vsync" > "$run/data/preferences.json"
         atlas=1; [ "$way" = own ] && atlas=0
-        PEDALORA_TEXTURE_ATLAS=$atlas xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$app" --size "$size" --autopilot \
+        PEDALORA_TEXTURE_ATLAS=$atlas xvfb-run -a -s "-screen 0 1920x1080x24" "$app" --size "$size" --autopilot \
           --seconds "$seconds" --seed 3 --data-dir "$run/data" --report "$run/report.json" >"$run/log" 2>&1 \
           || { echo "frame-times: the run at $size ($way, vsync $vsync) failed; its log:" >&2; tail -n 20 "$run/log" >&2; exit 1; }
         python3 - "$run/report.json" "$size" "$way" "$vsync" <<'PY'

@@ -29,21 +29,17 @@ case "$seed$rounds${seconds// /}" in *[!0-9]*|"") echo "headline: whole numbers 
 command -v python3 >/dev/null 2>&1 || { echo "headline: python3 is needed to read the reports" >&2; exit 2; }
 
 # builds are kept under publish/ (ignored by git); publishing again only redoes what changed
-publish() { # folder, extra properties...
-  local out="$1"; shift
-  dotnet publish src/Pedalora -c Release -r linux-x64 --self-contained true -p:DebugType=none -o "$out" -v q -nologo "$@" >/dev/null
-}
 echo "headline: building the shipped way (publish/bench/shipped)" >&2
-publish publish/bench/shipped
+shipped=$(benchmarks/shipped-build.sh)
 declare -a names cmds
-names+=("shipped (ahead of time, composite, PGO off)"); cmds+=("publish/bench/shipped/Pedalora")
+names+=("shipped (ahead of time, composite, PGO off)"); cmds+=("$shipped")
 if [ "$variants" = 1 ]; then
   echo "headline: building the other ways" >&2
   # each way keeps its own intermediate files, or an incremental build mixes them up
-  publish publish/bench/aot-per-assembly -p:PublishReadyToRunComposite=false -p:IntermediateOutputPath=obj/bench-aot-per-assembly/
-  publish publish/bench/jit -p:PublishReadyToRun=false -p:IntermediateOutputPath=obj/bench-jit/
+  benchmarks/shipped-build.sh --out publish/bench/aot-per-assembly -p:PublishReadyToRunComposite=false -p:IntermediateOutputPath=obj/bench-aot-per-assembly/ >/dev/null
+  benchmarks/shipped-build.sh --out publish/bench/jit -p:PublishReadyToRun=false -p:IntermediateOutputPath=obj/bench-jit/ >/dev/null
   names+=("shipped with PGO on" "ahead of time per assembly, PGO off" "just in time, PGO off" "just in time, PGO on (the old build)")
-  cmds+=("env DOTNET_TieredPGO=1 publish/bench/shipped/Pedalora" "publish/bench/aot-per-assembly/Pedalora"
+  cmds+=("env DOTNET_TieredPGO=1 $shipped" "publish/bench/aot-per-assembly/Pedalora"
          "publish/bench/jit/Pedalora" "env DOTNET_TieredPGO=1 publish/bench/jit/Pedalora")
 fi
 

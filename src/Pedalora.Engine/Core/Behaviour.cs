@@ -11,6 +11,19 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool QueuedForStart;
 
+    // whether the behaviour's class has its own Update and FixedUpdate: the loop calls only those
+    // (the base ones do nothing), found once per class
+    internal readonly bool HasUpdate, HasFixedUpdate;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Fixed)> OwnHooks = new();
+
+    protected Behaviour()
+    {
+        (HasUpdate, HasFixedUpdate) = OwnHooks.GetOrAdd(GetType(), static t => (Declares(t, nameof(Update)), Declares(t, nameof(FixedUpdate))));
+    }
+
+    private static bool Declares(Type t, string hook) =>
+        t.GetMethod(hook, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+
     /// <summary>Switches the behaviour's frame hooks on or off.</summary>
     public bool Enabled
     {

@@ -30,13 +30,33 @@ public sealed class Runtime : IDisposable
     public static Runtime? CurrentOrNull => _current;
 
     private readonly List<GameObject> _objects = new();
-    private readonly Dictionary<string, List<GameObject>> _byTag = new();
+    private readonly Dictionary<string, TagList> _byTag = new();
+
+    /// <summary>The objects of one tag in creation order; destroyed ones stay until they are half
+    /// the list (a lookup skips them), so a destruction costs no search through the list.</summary>
+    private sealed class TagList
+    {
+        public readonly List<GameObject> Items = new();
+        public int Dead;
+
+        public void Compact()
+        {
+            if (Dead * 2 <= Items.Count) return;
+            Items.RemoveAll(static o => o.IsDestroyed);
+            Dead = 0;
+        }
+    }
     private readonly List<Behaviour> _behaviours = new();
+    // the behaviours whose class has its own FixedUpdate / Update, in the same order: the loops walk these
+    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _destroyScratch = new();
     private readonly List<Component> _deferredWake = new();
-    private readonly Dictionary<Type, object> _systems = new();
+    // the runtime's facilities by their type's slot number (a lookup on every GameManager.instance,
+    // StoredSettings.Of and the like: an array read instead of a dictionary's)
+    private object?[] _systems = new object?[32];
     private IFrameSystem[] _frameSystems = Array.Empty<IFrameSystem>();
     private IFixedStepSystem[] _fixedSystems = Array.Empty<IFixedStepSystem>();
     private bool _destroyedInStep;
@@ -98,9 +118,11 @@ public sealed class Runtime : IDisposable
     /// are ticked every frame after the updates.</summary>
     public T GetSystem<T>(Func<Runtime, T> create) where T : class
     {
-        if (_systems.TryGetValue(typeof(T), out var s)) return (T)s;
+        int slot = SystemSlot<T>.Index;
+        if (slot < _systems.Length && _systems[slot] is { } s) return (T)s;
         var made = create(this);
-        _systems[typeof(T)] = made;
+        if (slot >= _systems.Length) Array.Resize(ref _systems, Math.Max(slot + 1, _systems.Length * 2));
+        _systems[slot] = made;
         if (made is IFrameSystem fs)
             _frameSystems = _frameSystems.Append(fs).OrderBy(x => x.Order).ToArray();
         if (made is IFixedStepSystem fx)
@@ -108,7 +130,20 @@ public sealed class Runtime : IDisposable
         return made;
     }
 
-    public T? TryGetSystem<T>() where T : class => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? TryGetSystem<T>() where T : class
+    {
+        int slot = SystemSlot<T>.Index;
+        return slot < _systems.Length ? (T?)_systems[slot] : null;
+    }
+
+    /// <summary>A number for each kind of facility, the same in every runtime of the process (only
+    /// the numbering is shared; each runtime keeps its own facilities).</summary>
+    private static class SystemSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_systemSlots) - 1;
+    }
+
+    private static int s_systemSlots;
 
     // ---- the frame loop ----
 
@@ -136,10 +171,10 @@ public sealed class Runtime : IDisposable
             Time.InFixedStep = true;
             try
             {
-                int n = _behaviours.Count;
+                int n = _fixedUpdaters.Count;
                 for (int i = 0; i < n; i++)
                 {
-                    var b = _behaviours[i];
+                    var b = _fixedUpdaters[i];
                     if (!b.Started || !b.EffectivelyActive) continue;
                     try { b.FixedUpdate(); }
                     catch (Exception ex) { ReportException(b, nameof(Behaviour.FixedUpdate), ex); }
@@ -165,10 +200,10 @@ public sealed class Runtime : IDisposable
             }
         }
 
-        int count = _behaviours.Count;
+        int count = _updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = _updaters[i];
             if (!b.Started || !b.EffectivelyActive) continue;
             try { b.Update(); }
             catch (Exception ex) { ReportException(b, nameof(Behaviour.Update), ex); }
@@ -233,7 +268,12 @@ public sealed class Runtime : IDisposable
     internal void RegisterComponent(Component c)
     {
         c.Sequence = ++_nextComponentSequence;
-        if (c is Behaviour b) _behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+            if (b.HasFixedUpdate) _fixedUpdaters.Add(b);
+            if (b.HasUpdate) _updaters.Add(b);
+        }
         if (_buildDepth > 0) _deferredWake.Add(c);
     }
 
@@ -293,19 +333,20 @@ public sealed class Runtime : IDisposable
 
     internal void Retag(GameObject go, string oldTag, string newTag)
     {
-        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(go);
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Items.Remove(go);
         AddTag(go, newTag);
     }
 
     private void AddTag(GameObject go, string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
-        list.Add(go);
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new TagList();
+        list.Items.Add(go);
     }
 
     public GameObject? FindWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        if (!_byTag.TryGetValue(tag, out var tagged)) return null;
+        var list = tagged.Items;
         for (int i = 0; i < list.Count; i++)
             if (list[i].ActiveInHierarchy && !list[i].IsDestroyed) return list[i];
         return null;
@@ -314,7 +355,7 @@ public sealed class Runtime : IDisposable
     public GameObject[] FindAllWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<GameObject>();
-        return list.Where(o => o.ActiveInHierarchy && !o.IsDestroyed).ToArray();
+        return list.Items.Where(o => o.ActiveInHierarchy && !o.IsDestroyed).ToArray();
     }
 
     internal void MarkForDestroy(GameObject root)
@@ -356,15 +397,19 @@ public sealed class Runtime : IDisposable
                         try { c.OnDestroyInternal(); }
                         catch (Exception ex) { ReportException(c, "OnDestroy", ex); }
                     }
-                    if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+                    // lookups by tag skip destroyed objects: the lists let them go once they are half dead
+                    if (_byTag.TryGetValue(o.Tag, out var tagged)) tagged.Dead++;
                     any = true;
                 }
             }
         }
         if (any)
         {
+            foreach (var list in _byTag.Values) list.Compact();
             _objects.RemoveAll(static o => o.IsDestroyed);
             _behaviours.RemoveAll(static b => b.OwnerOrNull == null || b.OwnerOrNull.IsDestroyed);
+            _fixedUpdaters.RemoveAll(static b => b.OwnerOrNull == null || b.OwnerOrNull.IsDestroyed);
+            _updaters.RemoveAll(static b => b.OwnerOrNull == null || b.OwnerOrNull.IsDestroyed);
         }
     }
 }

@@ -14,6 +14,11 @@ public sealed class Transform : Component
     private readonly List<Transform> _children = new();
 
     private bool _dirty = true;
+    // the scale and rotation part of the local matrix, kept while the scale and angle stay the same
+    // (most changes only move): the same product, without the sine and cosine
+    private Matrix3x2 _scaleRotation;
+    private int _srScaleX, _srScaleY, _srAngle;
+    private bool _srValid;
     private Matrix3x2 _world = Matrix3x2.Identity;
     private float _worldZ;
     private float _worldAngle;
@@ -197,9 +202,14 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                    * Matrix3x2.CreateRotation(_localEuler.Z * Mathf.Deg2Rad)
-                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+        int sx = BitConverter.SingleToInt32Bits(_localScale.X), sy = BitConverter.SingleToInt32Bits(_localScale.Y);
+        int angle = BitConverter.SingleToInt32Bits(_localEuler.Z);
+        if (!_srValid || sx != _srScaleX || sy != _srScaleY || angle != _srAngle)
+        {
+            _scaleRotation = Matrix3x2.CreateScale(_localScale.X, _localScale.Y) * Matrix3x2.CreateRotation(_localEuler.Z * Mathf.Deg2Rad);
+            (_srScaleX, _srScaleY, _srAngle, _srValid) = (sx, sy, angle, true);
+        }
+        var local = _scaleRotation * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
         if (_parent == null)
         {
             _world = local;

@@ -148,6 +148,52 @@ public class FrameLoopTests
         Assert.Null(GameObject.FindWithTag("MainCamera"));
     }
 
+    private class Counter : Behaviour
+    {
+        public static readonly List<string> Order = new();
+        public override void FixedUpdate() => Order.Add("fixed " + GameObject.Name);
+        public override void Update() => Order.Add("update " + GameObject.Name);
+    }
+
+    private sealed class InheritsHooks : Counter;
+
+    private sealed class Spawner : Behaviour
+    {
+        public override void FixedUpdate() => new GameObject("late").AddComponent<Counter>();
+    }
+
+    [Fact]
+    public void Hooks_run_in_creation_order_inherited_ones_too_and_a_behaviour_made_in_a_step_waits_for_the_next()
+    {
+        using var rt = new Runtime();
+        Counter.Order.Clear();
+        new GameObject("a").AddComponent<Counter>();
+        new GameObject("quiet").AddComponent<Spawner>();
+        new GameObject("b").AddComponent<InheritsHooks>();
+        rt.Frame(1f / 60f);
+        Assert.Equal(new[] { "fixed a", "fixed b", "update a", "update b" }, Counter.Order);
+        Counter.Order.Clear();
+        rt.Frame(1f / 60f);
+        Assert.Equal(new[] { "fixed a", "fixed b", "fixed late", "update a", "update b", "update late" }, Counter.Order);
+    }
+
+    [Fact]
+    public void Finding_by_tag_keeps_creation_order_through_many_destructions()
+    {
+        using var rt = new Runtime();
+        var all = Enumerable.Range(0, 40).Select(i => new GameObject("o" + i) { Tag = "many" }).ToList();
+        for (int i = 0; i < 40; i += 3) GameObject.Destroy(all[i]);
+        rt.Frame(0.016f);
+        var expected = all.Where((_, i) => i % 3 != 0).ToArray();
+        Assert.Equal(expected, GameObject.FindGameObjectsWithTag("many"));
+        Assert.Same(expected[0], GameObject.FindWithTag("many"));
+        foreach (var o in expected.Take(20)) GameObject.Destroy(o);
+        rt.Frame(0.016f);
+        Assert.Equal(expected.Skip(20), GameObject.FindGameObjectsWithTag("many"));
+        expected[21].Tag = "other";
+        Assert.Equal(expected.Skip(20).Where(o => o != expected[21]), GameObject.FindGameObjectsWithTag("many"));
+    }
+
     [Fact]
     public void Additive_load_and_unload_complete_at_the_frame_boundary()
     {
