@@ -38,6 +38,28 @@ public abstract class Behaviour : Component
 
     public override bool IsSelfEnabled => _enabled;
 
+    private bool _builtEnabled = true;
+
+    protected internal sealed override void CaptureForReuse()
+    {
+        _builtEnabled = _enabled;
+        OnCaptureForReuse();
+    }
+
+    protected internal sealed override void ResetForReuse()
+    {
+        _enabled = _builtEnabled;
+        OnReuse();
+    }
+
+    /// <summary>On a pooled template's new clone, once, before it wakes: keep the values that
+    /// <see cref="OnReuse"/> puts back (those the recipe set and the object's life may change).</summary>
+    protected virtual void OnCaptureForReuse() { }
+
+    /// <summary>A retired clone of a pooled template is taken again: put back every field the
+    /// behaviour's life changed, as a new clone has it before it wakes (Awake and Start run again).</summary>
+    protected virtual void OnReuse() { }
+
     /// <summary>Once, when the object is first active after creation.</summary>
     public virtual void Awake() { }
     /// <summary>Each time the behaviour becomes active and enabled.</summary>

@@ -40,6 +40,16 @@ public abstract class Component
     /// <summary>The owner is being removed at the end of the frame.</summary>
     protected internal virtual void OnDestroyInternal() { }
 
+    /// <summary>Called once on each component of a pooled template's new clone, after the recipe
+    /// built it and before it wakes: keep what <see cref="ResetForReuse"/> will need to put back.</summary>
+    protected internal virtual void CaptureForReuse() { }
+
+    /// <summary>Called when a retired clone of a pooled template is taken again, before it wakes
+    /// (the object is inactive, out of the physics, the drawing and the frame's lists): put back
+    /// everything the component's life changed, so it is as its recipe built it. Buffers may be
+    /// kept for reuse as long as nothing can tell.</summary>
+    protected internal virtual void ResetForReuse() { }
+
     /// <summary>Recomputes the effective state and fires enable/disable callbacks on change.</summary>
     internal void RefreshActivation()
     {

@@ -24,8 +24,11 @@ public sealed class GameObject
         }
     }
     private int _layer;
-    /// <summary>Creation order within the runtime.</summary>
-    public long Id { get; }
+    /// <summary>Creation order within the runtime (a pooled clone taken back is numbered as a new one).</summary>
+    public long Id { get; internal set; }
+
+    /// <summary>On the root of a pooled template's clone: what it was built as.</summary>
+    internal PoolEntry? Pool;
 
     /// <summary>Marked for destruction; removed at the end of the frame.</summary>
     public bool IsPendingDestroy { get; internal set; }
@@ -72,6 +75,19 @@ public sealed class GameObject
         _activeSelf = active;
         RefreshHierarchyActivation();
     }
+
+    /// <summary>Sets the active flag without waking or switching anything (a pooled clone being put
+    /// back; its activation is worked out afterwards).</summary>
+    internal void RestoreActiveSelf(bool active) => _activeSelf = active;
+
+    /// <summary>The pooled clone this object was built as part of, if any.</summary>
+    internal PoolEntry? OwnedBy;
+
+    /// <summary>A pooled clone's object comes back with the tag it was built with, listed under it
+    /// as a new object is (its old listing went when it was destroyed).</summary>
+    internal void RestoreTag(string tag) => _tag = tag;
+
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Creates a child object keeping local placement (origin of the parent).</summary>
     public GameObject CreateChild(string name) => new(name, Transform);

@@ -367,8 +367,13 @@ public sealed class Runtime : IDisposable
         if (Time.InFixedStep) _destroyedInStep = true;
     }
 
+    private readonly List<GameObject> _destroyRoots = new();
+    private readonly List<GameObject> _destroyTree = new();
+    private readonly List<PoolEntry> _retiring = new();
+
     /// <summary>Removes marked objects with their children: their behaviours get OnDestroy,
-    /// bodies leave the physics world, the objects leave the scene.</summary>
+    /// bodies leave the physics world, the objects leave the scene. Clones of pooled templates that
+    /// went whole are then kept for their template (<see cref="TemplatePool"/>).</summary>
     internal void ProcessDestroyQueue()
     {
         if (_destroyQueue.Count == 0) return;
@@ -376,19 +381,25 @@ public sealed class Runtime : IDisposable
         // destruction callbacks may destroy more; loop until the queue is empty
         while (_destroyQueue.Count > 0)
         {
-            var roots = _destroyQueue.ToArray();
+            _destroyRoots.Clear();
+            _destroyRoots.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var root in roots)
+            for (int r = 0; r < _destroyRoots.Count; r++)
             {
+                var root = _destroyRoots[r];
                 if (root.IsDestroyed) continue;
-                var tree = new List<GameObject>();
+                var tree = _destroyTree;
+                tree.Clear();
                 root.CollectTree(tree);
                 root.Transform.DetachFromParentForDestroy();
-                foreach (var o in tree)
+                for (int k = 0; k < tree.Count; k++)
                 {
+                    var o = tree[k];
                     o.MarkDestroyedAndDisable();
-                    foreach (var c in o.Components)
+                    var components = o.ComponentList;
+                    for (int i = 0; i < components.Count; i++)
                     {
+                        var c = components[i];
                         if (c is Behaviour b && b.Awoken)
                         {
                             try { b.OnDestroy(); }
@@ -399,10 +410,13 @@ public sealed class Runtime : IDisposable
                     }
                     // lookups by tag skip destroyed objects: the lists let them go once they are half dead
                     if (_byTag.TryGetValue(o.Tag, out var tagged)) tagged.Dead++;
+                    if (o.Pool != null) _retiring.Add(o.Pool);
                     any = true;
                 }
+                tree.Clear();
             }
         }
+        _destroyRoots.Clear();
         if (any)
         {
             foreach (var list in _byTag.Values) list.Compact();
@@ -411,5 +425,93 @@ public sealed class Runtime : IDisposable
             _fixedUpdaters.RemoveAll(static b => b.OwnerOrNull == null || b.OwnerOrNull.IsDestroyed);
             _updaters.RemoveAll(static b => b.OwnerOrNull == null || b.OwnerOrNull.IsDestroyed);
         }
+        if (_retiring.Count > 0)
+        {
+            for (int i = 0; i < _retiring.Count; i++) Retire(_retiring[i]);
+            _retiring.Clear();
+        }
+    }
+
+    // ---- pooled clones ----
+
+    /// <summary>A pooled template made a new clone: what its recipe built is noted, so the clone can
+    /// be put back to it when it is taken again.</summary>
+    internal void NotePooledClone(Template template, GameObject root)
+    {
+        var pool = TemplatePool.Of(this);
+        if (!pool.Enabled) return;
+        pool.NoteMade();
+        var tree = new List<GameObject>();
+        root.CollectTree(tree);
+        var components = new List<Component>();
+        foreach (var o in tree)
+            foreach (var c in o.ComponentList)
+                if (c is not Transform) components.Add(c);
+        components.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        var entry = new PoolEntry(template, root, tree, components);
+        foreach (var o in tree) o.OwnedBy = entry;
+        root.Pool = entry;
+        foreach (var c in components) c.CaptureForReuse();
+    }
+
+    /// <summary>A destroyed pooled clone that came back whole goes to its template's pool: it leaves
+    /// its parent, lets go of whatever was put under it later, and keeps no routine or pending start.</summary>
+    private void Retire(PoolEntry entry)
+    {
+        if (!entry.IsIntact()) return;
+        entry.Root.Transform.DetachFromParentForDestroy();
+        var objects = entry.Objects;
+        for (int i = 0; i < objects.Length; i++)
+        {
+            // out of its tag's list now (not at the list's next tidying): taken again, it is listed at the end as a new object
+            var o = objects[i];
+            if (_byTag.TryGetValue(o.Tag, out var tagged) && tagged.Items.Remove(o)) tagged.Dead--;
+            var t = o.Transform;
+            for (int k = t.ChildCount - 1; k >= 0; k--)
+            {
+                var child = t.GetChild(k);
+                if (child.GameObject.OwnedBy != entry) child.DetachFromParentForDestroy();
+            }
+        }
+        foreach (var c in entry.Components)
+        {
+            if (c is not Behaviour b) continue;
+            Coroutines.StopAll(b);
+            if (b.QueuedForStart) _pendingStart.Remove(b);
+        }
+        TemplatePool.Of(this).Put(entry);
+    }
+
+    /// <summary>Takes a retired pooled clone back as a new clone would be made: its objects and
+    /// components are numbered and listed anew in the order they were first made, put back as the
+    /// recipe built them, and wait with the build's other components to wake.</summary>
+    internal void Reinstate(PoolEntry entry)
+    {
+        var objects = entry.Objects;
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var o = objects[i];
+            o.Id = NextObjectId();
+            o.IsDestroyed = false;
+            o.IsPendingDestroy = false;
+            o.Scene = Scenes.SceneForNewObject;
+            entry.RestoreObject(i);
+            _objects.Add(o);
+            AddTag(o, o.Tag);
+            if (_buildDepth == 0 && _objects.Count > PeakObjects) PeakObjects = _objects.Count;
+        }
+        foreach (var c in entry.Components)
+        {
+            c.Awoken = false;
+            c.EffectivelyActive = false;
+            if (c is Behaviour b)
+            {
+                b.Started = false;
+                b.QueuedForStart = false;
+            }
+            c.ResetForReuse();
+            RegisterComponent(c);
+        }
+        entry.Root.RefreshHierarchyActivation();
     }
 }

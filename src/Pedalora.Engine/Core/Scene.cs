@@ -126,6 +126,7 @@ public sealed class SceneRegistry
         foreach (var o in _runtime.Objects)
             if (o.Scene == scene && o.Transform.Parent == null) GameObject.Destroy(o);
         _runtime.ProcessDestroyQueue();
+        _runtime.TryGetSystem<TemplatePool>()?.DropScene(scene);
         scene.IsLoaded = false;
         _loaded.Remove(scene);
         if (ActiveScene == scene) ActiveScene = _loaded.Count > 0 ? _loaded[0] : null;

@@ -15,7 +15,7 @@ public abstract class Collider2D : Component
     internal const float MinSize = 0.001f;
 
     private static int s_nextId;
-    internal readonly int PhysicsId = Interlocked.Increment(ref s_nextId);
+    internal int PhysicsId = Interlocked.Increment(ref s_nextId);
 
     private bool _enabled = true;
     private bool _isTrigger;
@@ -146,6 +146,28 @@ public abstract class Collider2D : Component
 
     /// <summary>Adds the shape's outline, mapped by the frame, to a box.</summary>
     internal abstract void AddOutline(in ShapeFrame frame, ref BoundsBuilder bounds);
+
+    // ---- pooled clones ----
+
+    private (bool Enabled, bool Trigger, Vector2 Offset, float Friction, float Bounciness, float Density) _built;
+
+    /// <summary>The shape's own values, kept for a pooled clone (the collider is out of the world then).</summary>
+    private protected virtual void CaptureShape() { }
+    private protected virtual void ResetShape() { }
+
+    protected internal override void CaptureForReuse()
+    {
+        _built = (_enabled, _isTrigger, _offset, _friction, _bounciness, _density);
+        CaptureShape();
+    }
+
+    /// <summary>Back to the recipe's values, as a new collider: it joins the world when it wakes.</summary>
+    protected internal override void ResetForReuse()
+    {
+        (_enabled, _isTrigger, _offset, _friction, _bounciness, _density) = _built;
+        PhysicsId = Interlocked.Increment(ref s_nextId);
+        ResetShape();
+    }
 
     // ---- activation ----
 

@@ -18,6 +18,10 @@ public sealed class CircleCollider2D : Collider2D
         set { if (!float.IsFinite(value) || _radius == MathF.Abs(value)) return; _radius = MathF.Abs(value); GeometryChanged(); }
     }
 
+    private float _builtRadius;
+    private protected override void CaptureShape() => _builtRadius = _radius;
+    private protected override void ResetShape() => _radius = _builtRadius;
+
     internal override void BuildShapes(in ShapeFrame frame, List<Shape> into)
     {
         float r = MathF.Max(frame.MapRadius(_radius), MinSize);
@@ -47,6 +51,10 @@ public sealed class BoxCollider2D : Collider2D
     }
 
     private Vector2 HalfSize => Vector2.Max(_size * 0.5f, new Vector2(MinSize * 0.5f));
+
+    private Vector2 _builtSize;
+    private protected override void CaptureShape() => _builtSize = _size;
+    private protected override void ResetShape() => _size = _builtSize;
 
     internal override void BuildShapes(in ShapeFrame frame, List<Shape> into)
     {
@@ -114,6 +122,11 @@ public sealed class PolygonCollider2D : Collider2D
         _points = points.ToArray();
         GeometryChanged();
     }
+
+    // the points are never written in place, so the built array can be handed back
+    private Vector2[] _builtPoints = Array.Empty<Vector2>();
+    private protected override void CaptureShape() => _builtPoints = _points;
+    private protected override void ResetShape() => _points = _builtPoints;
 
     internal override void BuildShapes(in ShapeFrame frame, List<Shape> into)
     {
@@ -214,6 +227,10 @@ public sealed class EdgeCollider2D : Collider2D
         _points = points.ToArray();
         GeometryChanged();
     }
+
+    private (Vector2[] Points, Vector2? PreviousGhost, Vector2? NextGhost) _builtEdge;
+    private protected override void CaptureShape() => _builtEdge = (_points, _previousGhost, _nextGhost);
+    private protected override void ResetShape() => (_points, _previousGhost, _nextGhost) = _builtEdge;
 
     internal override void BuildShapes(in ShapeFrame frame, List<Shape> into)
     {

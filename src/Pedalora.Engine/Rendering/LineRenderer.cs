@@ -68,6 +68,23 @@ public sealed class LineRenderer : Renderer, IColorTarget
         return UseWorldSpace ? p : Transform.TransformPoint(p);
     }
 
+    private Vector3[] _builtPositions = Array.Empty<Vector3>();
+    private (float StartWidth, float EndWidth, Color StartColor, Color EndColor, bool World, bool RoundCaps, bool Loop) _built;
+
+    protected internal override void CaptureForReuse()
+    {
+        base.CaptureForReuse();
+        _builtPositions = Positions.ToArray();
+        _built = (StartWidth, EndWidth, StartColor, EndColor, UseWorldSpace, RoundCaps, Loop);
+    }
+
+    protected internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        SetPositions(_builtPositions);
+        (StartWidth, EndWidth, StartColor, EndColor, UseWorldSpace, RoundCaps, Loop) = _built;
+    }
+
     public override bool HasContent => _count >= 2 && (StartColor.A > 0f || EndColor.A > 0f) && (StartWidth > 0f || EndWidth > 0f);
 
     public override Bounds Bounds

@@ -101,6 +101,12 @@ public sealed class Mesh
 public sealed class MeshFilter : Component
 {
     public Mesh? Mesh { get; set; }
+
+    private Mesh? _built;
+
+    protected internal override void CaptureForReuse() => _built = Mesh;
+
+    protected internal override void ResetForReuse() => Mesh = _built;
 }
 
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with a texture and a tint.</summary>
@@ -122,6 +128,21 @@ public sealed class MeshRenderer : Renderer, IColorTarget
     }
 
     public override bool HasContent => Mesh is { } m && m.IndexCount > 0 && Color.A > 0f;
+
+    private (Texture2D? Texture, Color Color) _built;
+
+    protected internal override void CaptureForReuse()
+    {
+        base.CaptureForReuse();
+        _built = (Texture, Color);
+    }
+
+    protected internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        (Texture, Color) = _built;
+        _filter = null;
+    }
 
     public override Bounds Bounds
     {

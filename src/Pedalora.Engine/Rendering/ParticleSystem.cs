@@ -201,6 +201,51 @@ public sealed class ParticleSystem : Component
 
     // ---- engine hooks ----
 
+    /// <summary>Where the system stands among the things drawn (made at its first draw).</summary>
+    internal long DrawSequence;
+
+    private Settings _built;
+    private ParticleBurst[] _builtBursts = Array.Empty<ParticleBurst>();
+
+    /// <summary>Every designer value: what a pooled clone gets back (effects may be toned down per clone).</summary>
+    private readonly record struct Settings(
+        bool PlayOnAwake, bool Loop, float Duration, float RateOverTime, int? Seed,
+        ParticleRange StartLifetime, ParticleRange StartSpeed, ParticleRange StartSize, ParticleRange StartRotation, ParticleRange RotationSpeed,
+        float Direction, float SpreadAngle, float ShapeRadius, float SizeOverLifeStart, float SizeOverLifeEnd,
+        Color StartColor, Color EndColor, Vector2 Gravity, float Drag, ParticleSimulationSpace SimulationSpace, bool UseUnscaledTime,
+        int MaxParticles, string? SpriteKey, object? Sprite, string SortingLayerName, int SortingOrder);
+
+    protected internal override void CaptureForReuse()
+    {
+        _built = new Settings(PlayOnAwake, Loop, Duration, RateOverTime, Seed, StartLifetime, StartSpeed, StartSize, StartRotation, RotationSpeed,
+            Direction, SpreadAngle, ShapeRadius, SizeOverLifeStart, SizeOverLifeEnd, StartColor, EndColor, Gravity, Drag, SimulationSpace, UseUnscaledTime,
+            MaxParticles, SpriteKey, Sprite, SortingLayerName, SortingOrder);
+        _builtBursts = Bursts.ToArray();
+    }
+
+    /// <summary>Back to the recipe's values with nothing emitted; the buffers stay for the next life.</summary>
+    protected internal override void ResetForReuse()
+    {
+        var b = _built;
+        (PlayOnAwake, Loop, Duration, RateOverTime, Seed) = (b.PlayOnAwake, b.Loop, b.Duration, b.RateOverTime, b.Seed);
+        (StartLifetime, StartSpeed, StartSize, StartRotation, RotationSpeed) = (b.StartLifetime, b.StartSpeed, b.StartSize, b.StartRotation, b.RotationSpeed);
+        (Direction, SpreadAngle, ShapeRadius, SizeOverLifeStart, SizeOverLifeEnd) = (b.Direction, b.SpreadAngle, b.ShapeRadius, b.SizeOverLifeStart, b.SizeOverLifeEnd);
+        (StartColor, EndColor, Gravity, Drag, SimulationSpace, UseUnscaledTime) = (b.StartColor, b.EndColor, b.Gravity, b.Drag, b.SimulationSpace, b.UseUnscaledTime);
+        (SpriteKey, Sprite, SortingLayerName, SortingOrder) = (b.SpriteKey, b.Sprite, b.SortingLayerName, b.SortingOrder);
+        MaxParticles = b.MaxParticles;
+        Bursts.Clear();
+        Bursts.AddRange(_builtBursts);
+        _count = 0;
+        _emitting = false;
+        _cycleTime = 0f;
+        _emitCarry = 0f;
+        _nextBurst = 0;
+        _burstsPending = false;
+        _seeded = false;
+        _random = default;
+        DrawSequence = 0;
+    }
+
     protected internal override void OnEnableInternal()
     {
         ParticleFrameSystem.For(GameObject.Runtime).Add(this);

@@ -46,7 +46,6 @@ public sealed class RenderQueue
     private readonly List<ParticleSystem> _particleScratch = new();
     // a cached delegate: sorting with an IComparer would make a new delegate on every sort
     private static readonly Comparison<RenderItem> Order = CompareItems;
-    private static readonly ConditionalWeakTable<ParticleSystem, StrongBox<long>> ParticleSequence = new();
 
     /// <summary>Extra world units around the view kept in the queue (outlines, soft edges).</summary>
     public float CullMargin { get; set; } = 0.5f;
@@ -82,8 +81,8 @@ public sealed class RenderQueue
             {
                 if (p.ParticleCount == 0 || !p.IsActiveAndEnabled || !camera.Shows(p.GameObject.Layer)) continue;
                 if (cullToView && !ParticleBounds(p).Intersects(viewBounds)) continue;
-                var seq = ParticleSequence.GetValue(p, static _ => new StrongBox<long>(Renderer.NextCreationOrder())).Value;
-                Add(new RenderItem(p, layers.IndexOf(p.SortingLayerName), seq));
+                if (p.DrawSequence == 0) p.DrawSequence = Renderer.NextCreationOrder();
+                Add(new RenderItem(p, layers.IndexOf(p.SortingLayerName), p.DrawSequence));
             }
             _particleScratch.Clear();
         }

@@ -16,8 +16,9 @@ public abstract class Renderer : Component
     private SortingLayerList? _layers;
     internal int RegistryIndex = -1;
 
-    /// <summary>Ties in layer and order are drawn in creation order (older first).</summary>
-    public long CreationOrder { get; } = NextCreationOrder();
+    /// <summary>Ties in layer and order are drawn in creation order (older first); a pooled clone
+    /// taken again counts as made then.</summary>
+    public long CreationOrder { get; private set; } = NextCreationOrder();
 
     /// <summary>One sequence for everything drawn (renderers and particle systems).</summary>
     internal static long NextCreationOrder() => Interlocked.Increment(ref _nextCreationOrder);
@@ -70,6 +71,17 @@ public abstract class Renderer : Component
 
     /// <summary>False when there is nothing to draw (no sprite, no mesh, no points, empty text).</summary>
     public abstract bool HasContent { get; }
+
+    private (bool Enabled, string Layer, int Order) _built;
+
+    protected internal override void CaptureForReuse() => _built = (_enabled, _sortingLayerName, SortingOrder);
+
+    protected internal override void ResetForReuse()
+    {
+        (_enabled, _sortingLayerName, SortingOrder) = _built;
+        _layerVersion = -1;
+        CreationOrder = NextCreationOrder();
+    }
 
     protected internal override void OnEnableInternal() => RenderingSystem.Of(GameObject.Runtime).Add(this);
     protected internal override void OnDisableInternal() => RenderingSystem.Of(GameObject.Runtime).Remove(this);

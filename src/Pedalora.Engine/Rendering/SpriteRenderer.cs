@@ -15,6 +15,20 @@ public sealed class SpriteRenderer : Renderer, IColorTarget
 
     public override bool HasContent => Sprite != null && Color.A > 0f;
 
+    private (Sprite? Sprite, Color Color, bool FlipX, bool FlipY) _built;
+
+    protected internal override void CaptureForReuse()
+    {
+        base.CaptureForReuse();
+        _built = (Sprite, Color, FlipX, FlipY);
+    }
+
+    protected internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        (Sprite, Color, FlipX, FlipY) = _built;
+    }
+
     /// <summary>The quad's corners in the world: bottom-left, bottom-right, top-right, top-left.
     /// Flipping mirrors the picture about the pivot.</summary>
     public void GetWorldQuad(out Vector2 bl, out Vector2 br, out Vector2 tr, out Vector2 tl)

@@ -59,6 +59,20 @@ public sealed class TextMesh : Renderer, IColorTarget
     /// <summary>Outline thickness in world units (0: none).</summary>
     public float OutlineWidth { get; set; }
 
+    private (string Text, float CharacterSize, int FontSize, Color Color, TextAnchor Anchor, TextAlignment Alignment, bool Bold, float LineSpacing, Color OutlineColor, float OutlineWidth) _built;
+
+    protected internal override void CaptureForReuse()
+    {
+        base.CaptureForReuse();
+        _built = (Text, CharacterSize, FontSize, Color, Anchor, Alignment, Bold, LineSpacing, OutlineColor, OutlineWidth);
+    }
+
+    protected internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        (Text, CharacterSize, FontSize, Color, Anchor, Alignment, Bold, LineSpacing, OutlineColor, OutlineWidth) = _built;
+    }
+
     /// <summary>Height of one line in the object's local units.</summary>
     public float LineHeight => FontSize * CharacterSize * WorldUnitsPerFontUnit;
 

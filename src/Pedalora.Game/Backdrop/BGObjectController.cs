@@ -38,7 +38,7 @@ public sealed class BGObjectController : Behaviour
             obj.Transform.Position = new Vector3(lastBackgroundObjectXPosition + nextBGObjectDistace + w / 2f, p.Y, p.Z);
             lastBackgroundObjectXPosition = SpriteBounds(obj).Max.X;
             nextBGObjectDistace = minimumDistanceBetweenBGObjects + (maximumDistanceBetweenBGObjects - minimumDistanceBetweenBGObjects) * RunRandom.Current.Scenery.Next();
-            Debug.Log("Render new BG Object " + lastBackgroundObjectXPosition.ToString(CultureInfo.InvariantCulture));
+            if (Debug.Enabled) Debug.Log("Render new BG Object " + lastBackgroundObjectXPosition.ToString(CultureInfo.InvariantCulture));
         }
         RunFigures.Current.Max(ReportFigures.PeakSceneryAlive, AliveChildren(mBGObjectTransform));
     }

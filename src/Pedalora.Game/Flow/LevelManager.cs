@@ -246,7 +246,7 @@ public sealed class LevelManager : Behaviour
     /// marker after the first changes the sky.</summary>
     public void onDistanceCrossed(float distance, float oneKilometerWorldUnit)
     {
-        Debug.Log("Distance crossed " + distance.ToString(CultureInfo.InvariantCulture) + " : WorldUnit " + oneKilometerWorldUnit.ToString(CultureInfo.InvariantCulture));
+        if (Debug.Enabled) Debug.Log("Distance crossed " + distance.ToString(CultureInfo.InvariantCulture) + " : WorldUnit " + oneKilometerWorldUnit.ToString(CultureInfo.InvariantCulture));
         float km = distance / oneKilometerWorldUnit;
         int level = (int)MathF.Truncate(km) + 1;
         GameManager.instance?.setCurrentGameLevel(level);

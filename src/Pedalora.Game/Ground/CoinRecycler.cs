@@ -8,7 +8,16 @@ public sealed class CoinRecycler : Behaviour
 {
     public float mCoinWidth = -1f;
 
+    private float _builtWidth;
+
     public override void Start() => MeasureOnce();
+
+    protected override void OnCaptureForReuse() => _builtWidth = mCoinWidth;
+
+    protected override void OnReuse()
+    {
+        mCoinWidth = _builtWidth;
+    }
 
     public override void FixedUpdate()
     {

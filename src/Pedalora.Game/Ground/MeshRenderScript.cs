@@ -29,6 +29,20 @@ public sealed class MeshRenderScript : Behaviour
 
     // the collider copies its points, so one scratch list per thread serves every piece
     [ThreadStatic] private static Vector2[]? s_colliderScratch;
+    [ThreadStatic] private static Vector2[]? s_polygonScratch;
+
+    // a pooled piece: what the recipe drew (a stone's base turf is drawn by its recipe), and the
+    // mesh of the last life, whose arrays the next draw fills again
+    private (Vector2[]? Vertex, Vector2[]? Points, Vector2 Last, Mesh? Mesh, MeshFilter? Filter, MeshRenderer? Renderer) _built;
+    private Mesh? _spareMesh;
+
+    protected override void OnCaptureForReuse() => _built = (vertex, pointsBezier, lastPointOnCurve, mMesh, mMeshFilter, mMeshRenderer);
+
+    protected override void OnReuse()
+    {
+        if (mMesh != null && mMesh != _built.Mesh) _spareMesh = mMesh;
+        (vertex, pointsBezier, lastPointOnCurve, mMesh, mMeshFilter, mMeshRenderer) = _built;
+    }
 
     public void setVertex(Vector2[]? newVertex) => vertex = newVertex;
 
@@ -89,14 +103,16 @@ public sealed class MeshRenderScript : Behaviour
     /// null when this instance should own a collider but has none.</summary>
     public Vector2[]? DrawCurve()
     {
-        Debug.Log("Draw Curve " + GameObject.Name);
+        if (Debug.Enabled) Debug.Log("Draw Curve " + GameObject.Name);
         if (createCollider && colliderEdge == null) return null;
 
         if (mMesh == null)
         {
             mMeshFilter = GetComponent<MeshFilter>();
             mMeshRenderer = GetComponent<MeshRenderer>();
-            mMesh = new Mesh { Name = GameObject.Name };
+            mMesh = _spareMesh ?? new Mesh();
+            mMesh.Name = GameObject.Name;
+            _spareMesh = null;
         }
         if (mMeshRenderer != null)
         {
@@ -106,7 +122,9 @@ public sealed class MeshRenderScript : Behaviour
 
         pointsBezier = getBezierPoints();
         int n = pointsBezier.Length;
-        var polygon = new Vector2[2 * n];
+        // the outline only feeds the mesh's arrays below: one scratch list per thread serves every band
+        var polygonBuffer = s_polygonScratch is { } ps && ps.Length >= 2 * n ? ps : s_polygonScratch = new Vector2[Math.Max(2 * n, 64)];
+        var polygon = polygonBuffer.AsSpan(0, 2 * n);
         for (int i = 0; i < n; i++)
         {
             polygon[i] = pointsBezier[i];
@@ -127,15 +145,18 @@ public sealed class MeshRenderScript : Behaviour
         // a band with no width or height (a malformed curve) maps to 0 rather than to NaN
         float spanX = maxX - minX, spanY = maxY - minY;
 
-        var vertices = new Vector3[polygon.Length];
-        var uv = new Vector2[polygon.Length];
+        // a mesh drawn before (a pooled piece's) is filled again when its arrays fit
+        var vertices = mMesh.Vertices.Length == polygon.Length ? mMesh.Vertices : new Vector3[polygon.Length];
+        var uv = mMesh.UV.Length == polygon.Length ? mMesh.UV : new Vector2[polygon.Length];
         for (int k = 0; k < polygon.Length; k++)
         {
             var p = polygon[k];
             vertices[k] = new Vector3(p.X, p.Y, 0f);
             uv[k] = new Vector2(spanX > 0f ? (p.X - basePoint.X) / spanX : 0f, spanY > 0f ? (p.Y - basePoint.Y) / spanY : 0f);
         }
-        var triangles = PolygonTriangulator.Triangulate(polygon);
+        int indices = Math.Max(0, 3 * (polygon.Length - 2));
+        var triangles = mMesh.Triangles.Length == indices ? mMesh.Triangles : new int[indices];
+        PolygonTriangulator.Triangulate(polygon, triangles);
 
         mMesh.Vertices = vertices;
         mMesh.Triangles = triangles;

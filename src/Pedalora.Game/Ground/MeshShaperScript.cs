@@ -32,7 +32,7 @@ public sealed class MeshShaperScript : Behaviour
         float difficulty = currentDifficulty();
         if (MathF.Abs(s) > keepStraightCurveSlopeBelow * difficulty) s *= 0.8f;
         // a level segment's slope can come out as −0; it is logged as 0
-        Debug.Log("Slope curve " + (s == 0f ? 0f : s).ToString(CultureInfo.InvariantCulture));
+        if (Debug.Enabled) Debug.Log("Slope curve " + (s == 0f ? 0f : s).ToString(CultureInfo.InvariantCulture));
 
         var start = Vector2.Zero;
         float f1 = getRandomFrom(maxXTollerenceFactor, minXTollerenceFactor);
@@ -85,6 +85,14 @@ public sealed class MeshShaperScript : Behaviour
     /// <summary>Where the terrain before this piece ended, when a bridge or a stone lies between (the
     /// markers carry a step that fell on it across to this piece); NaN when this piece follows terrain.</summary>
     public float markersCountFromX = float.NaN;
+    private float _builtMarkersCountFromX;
+
+    protected override void OnCaptureForReuse() => _builtMarkersCountFromX = markersCountFromX;
+
+    protected override void OnReuse()
+    {
+        markersCountFromX = _builtMarkersCountFromX;
+    }
 
     public void renderDistanceText(Vector2[] mTopPoints)
     {

@@ -8,7 +8,16 @@ public sealed class PathRecyclerScript : Behaviour
 {
     public float mGroundWidth = -1f;
 
+    private float _builtWidth;
+
     public override void Start() => MeasureOnce();
+
+    protected override void OnCaptureForReuse() => _builtWidth = mGroundWidth;
+
+    protected override void OnReuse()
+    {
+        mGroundWidth = _builtWidth;
+    }
 
     public override void FixedUpdate()
     {

@@ -11,7 +11,9 @@ public sealed record SurfaceLine(float Offset, float Width, Color Color, string 
 /// <summary>Draws outline and edge lines along the surface of a band (ground turf, a bridge deck).
 /// The band's texture runs across its bounding box, so what must follow the curve (the outline,
 /// the turf's light edge, the deck's edges) is drawn as lines through the same surface points;
-/// round caps make neighbouring pieces' lines meet without a seam. Rebuilt whenever the band draws.</summary>
+/// round caps make neighbouring pieces' lines meet without a seam. Rebuilt whenever the band draws.
+/// The template makes the line objects (<see cref="MakeLines"/>) with the rest of the piece, so a
+/// pooled piece keeps them.</summary>
 public sealed class SurfaceLines : Behaviour
 {
     public MeshRenderScript? mBand;
@@ -21,6 +23,13 @@ public sealed class SurfaceLines : Behaviour
     private Vector2[]? _drawn;
 
     public override void Awake()
+    {
+        if (_renderers.Length != mLines.Length) MakeLines();
+        Refresh();
+    }
+
+    /// <summary>One child with a line renderer per entry of <see cref="mLines"/>, empty until the band draws.</summary>
+    public void MakeLines()
     {
         _renderers = new LineRenderer[mLines.Length];
         for (int i = 0; i < mLines.Length; i++)
@@ -37,7 +46,11 @@ public sealed class SurfaceLines : Behaviour
             lr.PositionCount = 0;
             _renderers[i] = lr;
         }
-        Refresh();
+    }
+
+    protected override void OnReuse()
+    {
+        _drawn = null;
     }
 
     public override void Update() => Refresh();

@@ -24,6 +24,21 @@ public sealed class CoinController : Behaviour
     /// <summary>True from the moment the coin was collected (it then counts no more).</summary>
     public bool IsCollected => showCoinEffect;
 
+    private float _builtTransitionTime;
+
+    protected override void OnCaptureForReuse() => _builtTransitionTime = totalTransitionTime;
+
+    /// <summary>Not collected, not flying; its sprite and trigger come back with their own values.</summary>
+    protected override void OnReuse()
+    {
+        mLevelManager = null;
+        mCoinCamera = null;
+        time = 0f;
+        showCoinEffect = false;
+        effectStartPosition = default;
+        totalTransitionTime = _builtTransitionTime;
+    }
+
     public override void Start()
     {
         mCoinCamera = FindWithTag("coin_cam")?.GetComponent<Camera>();

@@ -26,6 +26,15 @@ public sealed class DistanceTextRenderer : Behaviour
     /// joint and of the post at a bridge's far end.</summary>
     public const float CarriedStepClearance = 2.5f;
 
+    private GameObject? _builtSignBoard;
+
+    protected override void OnCaptureForReuse() => _builtSignBoard = mSignBoard;
+
+    protected override void OnReuse()
+    {
+        mSignBoard = _builtSignBoard;
+    }
+
     /// <summary>Called once per piece with its world position and its drawn surface points (local,
     /// left to right). Each piece starts from the value at its own start point.</summary>
     public void addDistanceText(Vector3 pathStartPosition, Vector2[] topPoints) =>
@@ -60,7 +69,7 @@ public sealed class DistanceTextRenderer : Behaviour
                         Debug.Log("Add new coin");
                     }
                 }
-                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Add distance text {q}"));
+                if (Debug.Enabled) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Add distance text {q}"));
                 last = k;
             }
             if (beforeStart)
@@ -68,7 +77,7 @@ public sealed class DistanceTextRenderer : Behaviour
                 if (w <= 0f) continue;
                 PlaceMarker(q, k, w);
                 renderStartSignBoard(q);
-                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Add distance text 0 {q}"));
+                if (Debug.Enabled) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Add distance text 0 {q}"));
             }
             beforeStart = false;
         }

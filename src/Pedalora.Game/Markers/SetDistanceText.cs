@@ -15,7 +15,16 @@ public sealed class SetDistanceText : Behaviour
     public bool hasTriggeredDistanceCrossed;
     public float oneKilometerWorldUnit = 100f;
 
+    private (LevelManager? LevelManager, float Distance, bool Triggered, float Unit) _built;
+
     public override void Start() => mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+
+    protected override void OnCaptureForReuse() => _built = (mLevelManager, distance, hasTriggeredDistanceCrossed, oneKilometerWorldUnit);
+
+    protected override void OnReuse()
+    {
+        (mLevelManager, distance, hasTriggeredDistanceCrossed, oneKilometerWorldUnit) = _built;
+    }
 
     public void setDistanceText(string text, float distance, float oneKilometerWorldUnit)
     {

@@ -106,7 +106,8 @@ public class GroundTemplatesTests
         gen.mCautionSignBoard = t.CautionSignBoard;
         gen.curveFixedVertex = GroundTemplates.OpeningStretch();
 
-        var seen = new HashSet<GameObject>();
+        // by id: a recycled piece comes back as a new clone with a new id (the templates are pooled)
+        var seen = new HashSet<long>();
         var ends = new List<(float StartX, Vector2 Start, Vector2 End)>();
         float steepest = 0f;
         int peakChildren = 0;
@@ -120,7 +121,7 @@ public class GroundTemplatesTests
             {
                 var go = child.GameObject;
                 var band = go.GetComponent<MeshShaperScript>()?.mMeshRenderScript ?? go.GetComponent<PathVertexManager>()?.mMeshRenderScript;
-                if (band?.pointsBezier is not { } pts || !seen.Add(go)) continue;
+                if (band?.pointsBezier is not { } pts || !seen.Add(go.Id)) continue;
                 var o = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
                 ends.Add((o.X + pts[0].X, o + pts[0], o + pts[^1]));
                 if (go.GetComponent<MeshShaperScript>() == null) continue;

@@ -11,6 +11,14 @@ public sealed class DustEmitter : Behaviour
     public Template mDustPrefab = null!;
     public int count = 0;
     public int maxDustParticle = 5;
+    private int _builtCount;
+
+    protected override void OnCaptureForReuse() => _builtCount = count;
+
+    protected override void OnReuse()
+    {
+        count = _builtCount;
+    }
 
     public override void OnCollisionEnter2D(Collision2D collision)
     {

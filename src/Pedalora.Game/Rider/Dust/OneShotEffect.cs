@@ -10,6 +10,11 @@ public sealed class OneShotEffect : Behaviour
     public ParticleSystem? mEffect;
     private bool _seenPlaying;
 
+    protected override void OnReuse()
+    {
+        _seenPlaying = false;
+    }
+
     public override void Update()
     {
         if (mEffect == null) return;

@@ -10,7 +10,8 @@ namespace Pedalora.Game.Templates.Ground;
 
 /// <summary>The ground's templates: the terrain piece, bridges, stones, motivational posts, the
 /// caution sign board, grass tufts and the two dust puffs, with their designer values. World art is
-/// 100 SVG pixels to the metre; see docs/ground.md for why the values are what they are.</summary>
+/// 100 SVG pixels to the metre; see docs/ground.md for why the values are what they are. All of them
+/// are pooled: a recycled piece, bridge, stone, sign, tuft or puff is cloned again (docs/performance.md).</summary>
 public sealed class GroundTemplates
 {
     // ---- the terrain piece ----
@@ -146,7 +147,7 @@ public sealed class GroundTemplates
         TurfLines(root, top);
         Specks(root, top);
         for (int i = 0; i < parts.Count; i++) parts[i](root);
-    });
+    }) { Pooled = true };
 
     /// <summary>Pebbles and grit in the soil. Each kind keeps its own draw order, so all specks of a
     /// kind are drawn together from one texture.</summary>
@@ -183,7 +184,7 @@ public sealed class GroundTemplates
             Sprite(root, "PostRight", "bridge-rope-post", new Vector2(length - 0.05f, -0.05f), "Signs", 0);
             Line(root, "HandRopeShade", rope, 0.1f, Palette.Outline, "Signs", 1);
             Line(root, "HandRope", rope, 0.05f, Rope, "Signs", 2);
-        });
+        }) { Pooled = true };
     }
 
     private Template MakeArchBridge()
@@ -207,7 +208,7 @@ public sealed class GroundTemplates
             Line(root, "Arch", arch, 0.22f, Wood, "DeepGround", 9);
             Line(root, "RailShade", rail, 0.13f, Palette.Outline, "Signs", 2);
             Line(root, "Rail", rail, 0.07f, Wood, "Signs", 3);
-        });
+        }) { Pooled = true };
     }
 
     /// <summary>A line along <paramref name="along"/> from x = 0 to <paramref name="length"/> that, at
@@ -261,6 +262,7 @@ public sealed class GroundTemplates
             new SurfaceLine(0f, 0.08f, Palette.Outline, "ground", 6),
             new SurfaceLine(0.3f, 0.08f, Palette.Outline, "ground", 6),
         };
+        lines.MakeLines();
 
         float length = path[^1].X;
         Sprite(root, "Water", "bridge-water", new Vector2(length / 2f, -5.5f), "DeepGround", -5);
@@ -301,13 +303,13 @@ public sealed class GroundTemplates
         soil.setVertex(chord);
         soil.DrawCurve();
         TurfLines(baseGround, turf);
-    });
+    }) { Pooled = true };
 
     private static Template Post(string name, string art, Vector2 artOffset) => new(name, root =>
     {
         root.Layer = GroundLayer;
         Sprite(root, "Art", art, artOffset, "Signs", 0);
-    });
+    }) { Pooled = true };
 
     private static Template MakeCautionBoard() => new("CautionSignBoard", root =>
     {
@@ -318,7 +320,7 @@ public sealed class GroundTemplates
         var board = root.AddComponent<SignBoardController>();
         board.mBoardOffset = CautionBoardOffset;
         board.mSignRenderer = picture;
-    });
+    }) { Pooled = true };
 
     private static Template Tuft(string art) => new(art, root =>
     {
@@ -326,7 +328,7 @@ public sealed class GroundTemplates
         var sr = root.AddComponent<SpriteRenderer>();
         sr.Sprite = GroundArt.Sprite(art);
         sr.SortingLayerName = "Grass";
-    });
+    }) { Pooled = true };
 
     /// <summary>A short puff of dust: one burst, fading out as it spreads.</summary>
     private static readonly ParticlePreset DustPuff = new()
@@ -379,13 +381,13 @@ public sealed class GroundTemplates
     {
         var ps = WheelDustPuff.AddTo(root);
         root.AddComponent<OneShotEffect>().mEffect = ps;
-    });
+    }) { Pooled = true };
 
     private static Template MakeLandingDust() => new("LandingDust", root =>
     {
         var ps = LandingDustPuff.AddTo(root);
         root.AddComponent<OneShotEffect>().mEffect = ps;
-    });
+    }) { Pooled = true };
 
     // ---- building blocks ----
 
@@ -432,6 +434,7 @@ public sealed class GroundTemplates
             new SurfaceLine(0.1f, 0.09f, TurfLight, "ground", 2),
             new SurfaceLine(0f, 0.09f, Palette.Outline, "ground", 3),
         };
+        lines.MakeLines();
     }
 
     private static SpriteRenderer Sprite(GameObject root, string name, string art, Vector2 at, string layer, int order)
