@@ -171,8 +171,10 @@ public sealed class GameOverView : Behaviour
         rights.Clear();
         lefts.Add(screen.XMin);
         rights.Add(screen.XMax);
-        foreach (var o in obstacles)
+        // index loops: a foreach over the read-only list would box its enumerator in every frame of a fall
+        for (int i = 0; i < obstacles.Count; i++)
         {
+            var o = obstacles[i];
             if (o.XMax > screen.XMin && o.XMax < screen.XMax) lefts.Add(o.XMax);
             if (o.XMin > screen.XMin && o.XMin < screen.XMax) rights.Add(o.XMin);
         }
@@ -181,8 +183,8 @@ public sealed class GameOverView : Behaviour
             {
                 if (r - l < 1f) continue;
                 spans.Clear();
-                foreach (var o in obstacles)
-                    if (o.XMin < r && o.XMax > l && o.YMax > screen.YMin && o.YMin < screen.YMax)
+                for (int i = 0; i < obstacles.Count; i++)
+                    if (obstacles[i] is var o && o.XMin < r && o.XMax > l && o.YMax > screen.YMin && o.YMin < screen.YMax)
                         spans.Add((MathF.Max(o.YMin, screen.YMin), MathF.Min(o.YMax, screen.YMax)));
                 spans.Sort((x, y) => x.Bottom.CompareTo(y.Bottom));
                 float cursor = screen.YMin;
@@ -208,8 +210,9 @@ public sealed class GameOverView : Behaviour
         chosen = default;
         zoomOut = float.PositiveInfinity;
         float bestMove = float.PositiveInfinity, bestArea = 0f;
-        foreach (var r in free)
+        for (int i = 0; i < free.Count; i++)
         {
+            var r = free[i];
             // a rectangle the box fits in needs no zoom (1): of those the least move wins, then the larger
             var (move, need) = Cost(r, box);
             bool sameNeed = MathF.Abs(need - zoomOut) <= 1e-4f;
@@ -238,8 +241,8 @@ public sealed class GameOverView : Behaviour
     /// <summary>The free rectangle within half a pixel of <paramref name="r"/>, if there is one.</summary>
     private static Rect? FindNear(IReadOnlyList<Rect> free, Rect r)
     {
-        foreach (var f in free)
-            if (MathF.Abs(f.XMin - r.XMin) < 0.5f && MathF.Abs(f.XMax - r.XMax) < 0.5f && MathF.Abs(f.YMin - r.YMin) < 0.5f && MathF.Abs(f.YMax - r.YMax) < 0.5f)
+        for (int i = 0; i < free.Count; i++)
+            if (free[i] is var f && MathF.Abs(f.XMin - r.XMin) < 0.5f && MathF.Abs(f.XMax - r.XMax) < 0.5f && MathF.Abs(f.YMin - r.YMin) < 0.5f && MathF.Abs(f.YMax - r.YMax) < 0.5f)
                 return f;
         return null;
     }
