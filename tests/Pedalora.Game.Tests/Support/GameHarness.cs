@@ -37,12 +37,13 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>The game scene, as the program loads it (with the given store, a file's for a relaunch;
-    /// in memory by default).</summary>
+    /// in memory by default); <paramref name="pooling"/> off makes every clone new.</summary>
     public static GameHarness Scene(Action<StoredSettings>? settings = null, int seed = 1, StoredSettings? store = null,
-        int width = ScreenWidth, int height = ScreenHeight)
+        int width = ScreenWidth, int height = ScreenHeight, bool pooling = true)
     {
         var h = new GameHarness(seed, store, width, height);
         settings?.Invoke(h.Settings);
+        TemplatePool.Of(h.Runtime).Enabled = pooling;
         GameScene.Register(h.Runtime);
         h.Runtime.Scenes.LoadNow(GameScene.Index);
         return h;
