@@ -19,6 +19,8 @@
 #                                       several at once, and the run's replay file size
 #   benchmarks/run.sh --ghost-cost      the best run's ghost: its samples' size and making, and the
 #                                       headless frame with the ghost on against off
+#   benchmarks/run.sh --pooling         the riding game with every clone new against pooled clones:
+#                                       bytes per frame (split: physics steps, physics shapes, the rest)
 #   benchmarks/run.sh --job short       any other arguments go to BenchmarkDotNet
 #   benchmarks/run.sh --filter '*Game*' (a filter of your own replaces the default '*')
 set -euo pipefail
@@ -28,7 +30,7 @@ case "${1:-}" in
   --quick)
     benchmarks/headline.sh --seconds "600 3600"
     exec dotnet run -c Release --project "$project" -- --quick ;;
-  --alloc-report|--alloc-types|--replay-speed|--ghost-cost)
+  --alloc-report|--alloc-types|--replay-speed|--ghost-cost|--pooling)
     exec dotnet run -c Release --project "$project" -- "$1" ;;
   --storage-frames)
     exec dotnet run -c Release --project "$project" -- "$@" ;;

@@ -22,6 +22,8 @@ public static class Program
             return ReplaySpeedReport.Run();
         if (args.Length > 0 && args[0] == "--ghost-cost")
             return GhostCostReport.Run();
+        if (args.Length > 0 && args[0] == "--pooling")
+            return PoolingReport.Run();
         if (args.Length > 0 && args[0] == "--quick")
         {
             // the headline figures in under a minute, without BenchmarkDotNet's repetitions

@@ -439,8 +439,8 @@ public sealed class Runtime : IDisposable
     internal void NotePooledClone(Template template, GameObject root)
     {
         var pool = TemplatePool.Of(this);
-        if (!pool.Enabled) return;
         pool.NoteMade();
+        if (!pool.Enabled) return;
         var tree = new List<GameObject>();
         root.CollectTree(tree);
         var components = new List<Component>();

@@ -12,14 +12,16 @@ public sealed class Template
     public string Name { get; }
 
     /// <summary>Clones destroyed whole are kept and cloned again.</summary>
-    public bool Pooled { get; init; }
+    public bool Pooled { get; }
 
     /// <param name="name">The root object's name.</param>
     /// <param name="build">Fills the root: components, children, local placement, designer values.</param>
-    public Template(string name, Action<GameObject> build)
+    /// <param name="pooled">Keep clones destroyed whole and clone them again (<see cref="TemplatePool"/>).</param>
+    public Template(string name, Action<GameObject> build, bool pooled = false)
     {
         Name = name;
         _build = build;
+        Pooled = pooled;
     }
 
     /// <summary>Clones as a child of <paramref name="parent"/> keeping the recipe's local placement

@@ -85,7 +85,7 @@ public sealed class TemplatePool
     /// <summary>Whether pooled templates reuse retired clones (on by default).</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Clones made new, and clones taken back from the pool, since the runtime began.</summary>
+    /// <summary>Clones of pooled templates made new, and clones taken back from the pool, since the runtime began.</summary>
     public long Made { get; private set; }
     public long Reused { get; private set; }
 

@@ -266,6 +266,7 @@ public abstract class Collider2D : Component
     {
         var b = Body;
         if (b == null || World == null) return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var shapes = World.ShapeScratch;
         shapes.Clear();
         BuildShapes(_frame, shapes);
@@ -284,6 +285,7 @@ public abstract class Collider2D : Component
         }
         shapes.Clear();
         if (!OwnsBody) Rigidbody?.ApplyMass();
+        World.ShapeAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private void RebuildFixtures()

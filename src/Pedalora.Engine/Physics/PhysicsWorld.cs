@@ -44,6 +44,9 @@ public sealed class PhysicsWorld
 
     /// <summary>Bytes allocated inside the Aether steps so far (the solver's share, for the benchmarks).</summary>
     internal long SolverAllocatedBytes { get; private set; }
+    /// <summary>Bytes allocated building the physics library's shapes and fixtures for colliders that
+    /// joined the world or changed shape (the benchmarks' split: the library's own, outside the steps).</summary>
+    internal long ShapeAllocatedBytes { get; set; }
     /// <summary>Stopwatch ticks spent inside the Aether steps so far (the solver's share of the time).</summary>
     internal long SolverTicks { get; private set; }
     /// <summary>Time spent inside the physics library's steps so far: the floor under the game's

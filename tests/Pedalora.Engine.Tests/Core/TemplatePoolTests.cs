@@ -51,7 +51,7 @@ public class TemplatePoolTests
         puff.Bursts.Add(new ParticleBurst(0f, 5));
         puff.Loop = false;
         root.CreateChild("Line").AddComponent<LineRenderer>().SetPositions(new[] { Vector3.Zero, Vector3.UnitX });
-    }) { Pooled = pooled };
+    }, pooled);
 
     [Fact]
     public void A_clone_destroyed_whole_comes_back_as_built_and_wakes_as_a_new_one()
@@ -170,7 +170,7 @@ public class TemplatePoolTests
             edge.SetPoints(ReadOnlySpan<Vector2>.Empty);
             edge.Friction = 0.9f;
             root.CreateChild("Coin").AddComponent<CircleCollider2D>().IsTrigger = true;
-        }) { Pooled = true };
+        }, pooled: true);
         var laid = new List<GameObject>();
         float end = 0f;
         void Lay(int n)

@@ -147,7 +147,7 @@ public sealed class GroundTemplates
         TurfLines(root, top);
         Specks(root, top);
         for (int i = 0; i < parts.Count; i++) parts[i](root);
-    }) { Pooled = true };
+    }, pooled: true);
 
     /// <summary>Pebbles and grit in the soil. Each kind keeps its own draw order, so all specks of a
     /// kind are drawn together from one texture.</summary>
@@ -184,7 +184,7 @@ public sealed class GroundTemplates
             Sprite(root, "PostRight", "bridge-rope-post", new Vector2(length - 0.05f, -0.05f), "Signs", 0);
             Line(root, "HandRopeShade", rope, 0.1f, Palette.Outline, "Signs", 1);
             Line(root, "HandRope", rope, 0.05f, Rope, "Signs", 2);
-        }) { Pooled = true };
+        }, pooled: true);
     }
 
     private Template MakeArchBridge()
@@ -208,7 +208,7 @@ public sealed class GroundTemplates
             Line(root, "Arch", arch, 0.22f, Wood, "DeepGround", 9);
             Line(root, "RailShade", rail, 0.13f, Palette.Outline, "Signs", 2);
             Line(root, "Rail", rail, 0.07f, Wood, "Signs", 3);
-        }) { Pooled = true };
+        }, pooled: true);
     }
 
     /// <summary>A line along <paramref name="along"/> from x = 0 to <paramref name="length"/> that, at
@@ -303,13 +303,13 @@ public sealed class GroundTemplates
         soil.setVertex(chord);
         soil.DrawCurve();
         TurfLines(baseGround, turf);
-    }) { Pooled = true };
+    }, pooled: true);
 
     private static Template Post(string name, string art, Vector2 artOffset) => new(name, root =>
     {
         root.Layer = GroundLayer;
         Sprite(root, "Art", art, artOffset, "Signs", 0);
-    }) { Pooled = true };
+    }, pooled: true);
 
     private static Template MakeCautionBoard() => new("CautionSignBoard", root =>
     {
@@ -320,7 +320,7 @@ public sealed class GroundTemplates
         var board = root.AddComponent<SignBoardController>();
         board.mBoardOffset = CautionBoardOffset;
         board.mSignRenderer = picture;
-    }) { Pooled = true };
+    }, pooled: true);
 
     private static Template Tuft(string art) => new(art, root =>
     {
@@ -328,7 +328,7 @@ public sealed class GroundTemplates
         var sr = root.AddComponent<SpriteRenderer>();
         sr.Sprite = GroundArt.Sprite(art);
         sr.SortingLayerName = "Grass";
-    }) { Pooled = true };
+    }, pooled: true);
 
     /// <summary>A short puff of dust: one burst, fading out as it spreads.</summary>
     private static readonly ParticlePreset DustPuff = new()
@@ -381,13 +381,13 @@ public sealed class GroundTemplates
     {
         var ps = WheelDustPuff.AddTo(root);
         root.AddComponent<OneShotEffect>().mEffect = ps;
-    }) { Pooled = true };
+    }, pooled: true);
 
     private static Template MakeLandingDust() => new("LandingDust", root =>
     {
         var ps = LandingDustPuff.AddTo(root);
         root.AddComponent<OneShotEffect>().mEffect = ps;
-    }) { Pooled = true };
+    }, pooled: true);
 
     // ---- building blocks ----
 

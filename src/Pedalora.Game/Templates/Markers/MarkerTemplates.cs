@@ -103,7 +103,7 @@ public static class MarkerTemplates
         var sr = post.AddComponent<SpriteRenderer>();
         sr.Sprite = ArtLibrary.Current.Get("km-post");
         sr.SortingLayerName = "Markers";
-    }) { Pooled = true };
+    }, pooled: true);
 
     /// <summary>The start gate over the line at the world origin; "START" on its banner.</summary>
     public static Template StartSignBoard() => new("Start Sign Board", root =>
@@ -140,7 +140,7 @@ public static class MarkerTemplates
         coin.particleSystemEndRightViewportOffset = CoinFlightEndOffset;
         root.AddComponent<CoinRecycler>();
         extra?.Invoke(root);
-    }) { Pooled = true };
+    }, pooled: true);
 
     /// <summary>The fireworks of a new best, under the main camera so they burst in view: a shell up
     /// and right of the centre, clear of the rider (who rides left of it) and his label, and two more
