@@ -51,9 +51,6 @@ internal sealed class PoolEntry
         return true;
     }
 
-    /// <summary>The tag object <paramref name="i"/> was built with.</summary>
-    public string BuiltTag(int i) => _built[i].Tag;
-
     /// <summary>Puts each object's name, tag, layer, active flag and local placement back.</summary>
     public void RestoreObject(int i)
     {
@@ -63,10 +60,7 @@ internal sealed class PoolEntry
         o.RestoreTag(b.Tag);
         o.Layer = b.Layer;
         o.RestoreActiveSelf(b.ActiveSelf);
-        var t = o.Transform;
-        t.LocalPosition = b.Position;
-        t.LocalEulerAngles = b.Euler;
-        t.LocalScale = b.Scale;
+        o.Transform.RestoreBuilt(b.Position, b.Euler, b.Scale);
     }
 }
 

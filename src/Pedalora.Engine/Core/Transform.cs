@@ -228,6 +228,22 @@ public sealed class Transform : Component
         _dirty = false;
     }
 
+    /// <summary>A pooled clone's transform as a new one starts (placement unset, nothing cached, no
+    /// change noted) before its recipe's placement is set again, so it notes that change as the recipe did.</summary>
+    internal void RestoreBuilt(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        _localPosition = default;
+        _localEuler = default;
+        _localScale = Vector3.One;
+        _dirty = true;
+        ChangedOutsideStep = false;
+        Version++;
+        if (OwnerOrNull != null) OwnerOrNull.Runtime.PoseStamp++;
+        LocalPosition = position;
+        LocalEulerAngles = euler;
+        LocalScale = scale;
+    }
+
     internal void DetachFromParentForDestroy()
     {
         _parent?._children.Remove(this);

@@ -102,6 +102,7 @@ public class PoolingTests
             Assert.Equal(fresh.H.Runtime.Objects.Select(o => (o.Id, o.Name)), pooled.H.Runtime.Objects.Select(o => (o.Id, o.Name)));
             Assert.Equal(fresh.H.Runtime.BehaviourCount, pooled.H.Runtime.BehaviourCount);
             Assert.Equal(fresh.H.Runtime.Physics.ColliderCount, pooled.H.Runtime.Physics.ColliderCount);
+            Assert.Equal(fresh.H.Runtime.Physics.ChangesOutsideSteps, pooled.H.Runtime.Physics.ChangesOutsideSteps);
             if (fresh.H.Spawner.getCycleController() is { } cf && pooled.H.Spawner.getCycleController() is { } cp)
             {
                 var sf = RideState.Capture(cf);
