@@ -14,10 +14,7 @@ public sealed class CoinRecycler : Behaviour
 
     protected override void OnCaptureForReuse() => _builtWidth = mCoinWidth;
 
-    protected override void OnReuse()
-    {
-        mCoinWidth = _builtWidth;
-    }
+    protected override void OnReuse() => mCoinWidth = _builtWidth;
 
     public override void FixedUpdate()
     {

@@ -89,10 +89,7 @@ public sealed class MeshShaperScript : Behaviour
 
     protected override void OnCaptureForReuse() => _builtMarkersCountFromX = markersCountFromX;
 
-    protected override void OnReuse()
-    {
-        markersCountFromX = _builtMarkersCountFromX;
-    }
+    protected override void OnReuse() => markersCountFromX = _builtMarkersCountFromX;
 
     public void renderDistanceText(Vector2[] mTopPoints)
     {

@@ -14,10 +14,7 @@ public sealed class PathRecyclerScript : Behaviour
 
     protected override void OnCaptureForReuse() => _builtWidth = mGroundWidth;
 
-    protected override void OnReuse()
-    {
-        mGroundWidth = _builtWidth;
-    }
+    protected override void OnReuse() => mGroundWidth = _builtWidth;
 
     public override void FixedUpdate()
     {

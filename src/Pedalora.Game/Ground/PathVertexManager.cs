@@ -18,10 +18,7 @@ public sealed class PathVertexManager : Behaviour
 
     public override void Start() => Draw();
 
-    protected override void OnReuse()
-    {
-        _drawn = false;
-    }
+    protected override void OnReuse() => _drawn = false;
 
     /// <summary>Draws the path and its collider, once (nothing while there is no path).</summary>
     public void Draw()

@@ -25,10 +25,7 @@ public sealed class SoilSpecks : Behaviour
 
     public override void Update() => Refresh();
 
-    protected override void OnReuse()
-    {
-        _drawn = null;
-    }
+    protected override void OnReuse() => _drawn = null;
 
     /// <summary>Places the specks under the band's latest surface points; nothing is done while they are unchanged.</summary>
     public void Refresh()

@@ -48,10 +48,7 @@ public sealed class SurfaceLines : Behaviour
         }
     }
 
-    protected override void OnReuse()
-    {
-        _drawn = null;
-    }
+    protected override void OnReuse() => _drawn = null;
 
     public override void Update() => Refresh();
 

@@ -30,10 +30,7 @@ public sealed class DistanceTextRenderer : Behaviour
 
     protected override void OnCaptureForReuse() => _builtSignBoard = mSignBoard;
 
-    protected override void OnReuse()
-    {
-        mSignBoard = _builtSignBoard;
-    }
+    protected override void OnReuse() => mSignBoard = _builtSignBoard;
 
     /// <summary>Called once per piece with its world position and its drawn surface points (local,
     /// left to right). Each piece starts from the value at its own start point.</summary>

@@ -21,10 +21,7 @@ public sealed class SetDistanceText : Behaviour
 
     protected override void OnCaptureForReuse() => _built = (mLevelManager, distance, hasTriggeredDistanceCrossed, oneKilometerWorldUnit);
 
-    protected override void OnReuse()
-    {
-        (mLevelManager, distance, hasTriggeredDistanceCrossed, oneKilometerWorldUnit) = _built;
-    }
+    protected override void OnReuse() => (mLevelManager, distance, hasTriggeredDistanceCrossed, oneKilometerWorldUnit) = _built;
 
     public void setDistanceText(string text, float distance, float oneKilometerWorldUnit)
     {

@@ -15,10 +15,7 @@ public sealed class DustEmitter : Behaviour
 
     protected override void OnCaptureForReuse() => _builtCount = count;
 
-    protected override void OnReuse()
-    {
-        count = _builtCount;
-    }
+    protected override void OnReuse() => count = _builtCount;
 
     public override void OnCollisionEnter2D(Collision2D collision)
     {

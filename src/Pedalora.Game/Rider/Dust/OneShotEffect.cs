@@ -10,10 +10,7 @@ public sealed class OneShotEffect : Behaviour
     public ParticleSystem? mEffect;
     private bool _seenPlaying;
 
-    protected override void OnReuse()
-    {
-        _seenPlaying = false;
-    }
+    protected override void OnReuse() => _seenPlaying = false;
 
     public override void Update()
     {
