@@ -236,6 +236,7 @@ public sealed class Transform : Component
         _localEuler = default;
         _localScale = Vector3.One;
         _dirty = true;
+        _srValid = false;
         ChangedOutsideStep = false;
         Version++;
         if (OwnerOrNull != null) OwnerOrNull.Runtime.PoseStamp++;
