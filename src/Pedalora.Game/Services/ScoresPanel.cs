@@ -173,7 +173,7 @@ public sealed class ScoresPanel : Behaviour
 
     private void OnWatchFailed(OnlineEntry entry, string why)
     {
-        _watchProblem = $"The ride of {entry.Name} could not be loaded";
+        _watchProblem = $"The ride of {SafeName(entry.Name)} could not be loaded";
         Render();
     }
 
@@ -261,7 +261,7 @@ public sealed class ScoresPanel : Behaviour
             row.Rank.Value = (i + 1).ToString(CultureInfo.InvariantCulture);
             row.Name.Value = SafeName(entries[i].Name);
             row.Distance.Value = LeaderboardPanel.FormatDistance(entries[i].Score);
-            SetLook(row, mine: local?.PlayerName == entries[i].Name);
+            SetLook(row, mine: false); // the local board is all the player's own rides
         }
         foreach (var row in mPlaceRows)
         {

@@ -117,7 +117,7 @@ public static class PanelTemplates
         scores.mStatusText.WordWrap = false;
         scores.mStatusText.ShrinkToFit = true;
 
-        const float columnWidth = 450f, left = -236f, right = 236f, headingY = -180f, firstRowY = -214f, rowStep = 41f;
+        const float columnWidth = 450f, left = -236f, right = 236f, headingY = -178f, firstRowY = -220f, rowStep = 40f;
         var topHeading = Rect(panel, "Top Heading", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(left, headingY), new Vector2(columnWidth, 30));
         scores.mTopHeading = Label(topHeading, "", 22, BodyText, bold: true, align: TextAnchor.MiddleLeft);
         scores.mTopHeading.WordWrap = false;
