@@ -30,22 +30,7 @@ public sealed class Runtime : IDisposable
     public static Runtime? CurrentOrNull => _current;
 
     private readonly List<GameObject> _objects = new();
-    private readonly Dictionary<string, TagList> _byTag = new();
-
-    /// <summary>The objects of one tag in creation order; destroyed ones stay until they are half
-    /// the list (a lookup skips them), so a destruction costs no search through the list.</summary>
-    private sealed class TagList
-    {
-        public readonly List<GameObject> Items = new();
-        public int Dead;
-
-        public void Compact()
-        {
-            if (Dead * 2 <= Items.Count) return;
-            Items.RemoveAll(static o => o.IsDestroyed);
-            Dead = 0;
-        }
-    }
+    private readonly Dictionary<string, List<GameObject>> _byTag = new();
     private readonly List<Behaviour> _behaviours = new();
     // the behaviours whose class has its own FixedUpdate / Update, in the same order: the loops walk these
     private readonly List<Behaviour> _fixedUpdaters = new();
@@ -333,20 +318,19 @@ public sealed class Runtime : IDisposable
 
     internal void Retag(GameObject go, string oldTag, string newTag)
     {
-        if (_byTag.TryGetValue(oldTag, out var list)) list.Items.Remove(go);
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(go);
         AddTag(go, newTag);
     }
 
     private void AddTag(GameObject go, string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new TagList();
-        list.Items.Add(go);
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        list.Add(go);
     }
 
     public GameObject? FindWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var tagged)) return null;
-        var list = tagged.Items;
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
         for (int i = 0; i < list.Count; i++)
             if (list[i].ActiveInHierarchy && !list[i].IsDestroyed) return list[i];
         return null;
@@ -355,7 +339,7 @@ public sealed class Runtime : IDisposable
     public GameObject[] FindAllWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<GameObject>();
-        return list.Items.Where(o => o.ActiveInHierarchy && !o.IsDestroyed).ToArray();
+        return list.Where(o => o.ActiveInHierarchy && !o.IsDestroyed).ToArray();
     }
 
     internal void MarkForDestroy(GameObject root)
@@ -408,8 +392,7 @@ public sealed class Runtime : IDisposable
                         try { c.OnDestroyInternal(); }
                         catch (Exception ex) { ReportException(c, "OnDestroy", ex); }
                     }
-                    // lookups by tag skip destroyed objects: the lists let them go once they are half dead
-                    if (_byTag.TryGetValue(o.Tag, out var tagged)) tagged.Dead++;
+                    if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
                     if (o.Pool != null) _retiring.Add(o.Pool);
                     any = true;
                 }
@@ -419,7 +402,6 @@ public sealed class Runtime : IDisposable
         _destroyRoots.Clear();
         if (any)
         {
-            foreach (var list in _byTag.Values) list.Compact();
             _objects.RemoveAll(static o => o.IsDestroyed);
             _behaviours.RemoveAll(static b => b.OwnerOrNull == null || b.OwnerOrNull.IsDestroyed);
             _fixedUpdaters.RemoveAll(static b => b.OwnerOrNull == null || b.OwnerOrNull.IsDestroyed);
@@ -463,10 +445,8 @@ public sealed class Runtime : IDisposable
         var objects = entry.Objects;
         for (int i = 0; i < objects.Length; i++)
         {
-            // out of its tag's list now (not at the list's next tidying): taken again, it is listed at the end as a new object
-            var o = objects[i];
-            if (_byTag.TryGetValue(o.Tag, out var tagged) && tagged.Items.Remove(o)) tagged.Dead--;
-            var t = o.Transform;
+            // it left its tag's list when it was destroyed: taken again, it is listed at the end as a new object
+            var t = objects[i].Transform;
             for (int k = t.ChildCount - 1; k >= 0; k--)
             {
                 var child = t.GetChild(k);
