@@ -32,8 +32,9 @@ public sealed class CameraController : Behaviour
 
     public List<Camera> mCameras = new();
     public float mCameraXOffset;
-    public Rigidbody2D? mWheelBody;
-    public Rigidbody2D? mCharacterBody;
+    // what is followed, taken from the cycle in play at each run's start
+    [OptionalReference] public Rigidbody2D? mWheelBody;
+    [OptionalReference] public Rigidbody2D? mCharacterBody;
     public float cameraYOffsetForCycle;
     public float cameraYOffsetGameStart;
     public CycleSpawnController? mCycleSpawnController;

@@ -10,9 +10,10 @@ namespace Pedalora.Game.Rider;
 public sealed class CycleSpawnController : Behaviour
 {
     public List<Template> cyclePrefabs = new();
-    public GameObject? mCycleGameobject;
-    public CycleController? mCycleController;
-    public CharacterStateController? mCharacterStateController;
+    // the cycle in play, cloned by the spawner itself
+    [OptionalReference] public GameObject? mCycleGameobject;
+    [OptionalReference] public CycleController? mCycleController;
+    [OptionalReference] public CharacterStateController? mCharacterStateController;
 
     public override void Start() => getNewCycle();
 

@@ -9,9 +9,13 @@ public static partial class GameScene
 {
     /// <summary>The sound manager with one source per effect, the mixer and its two mixes, and the
     /// pause mix switcher.</summary>
-    static partial void BuildAudio(GameSceneContext c)
+    private static void BuildAudio(GameSceneContext c)
     {
-        if (!c.Options.Sound) return;
+        if (!c.Options.Sound)
+        {
+            c.Absent.Add(typeof(AudioManager));
+            return;
+        }
         var bank = SoundBank.Shared;
         var mixer = GameMix.Create();
         AudioSystem.For(Runtime.Current).AddMixer(mixer);

@@ -15,12 +15,11 @@ public static partial class GameScene
 
     /// <summary>The sky colour on the lowest camera, the scenery row and hills on the background
     /// camera, the clouds, mountains and haze on the cloud camera; both trail the ride camera.</summary>
-    static partial void BuildBackdrop(GameSceneContext c)
+    private static void BuildBackdrop(GameSceneContext c)
     {
-        var ride = c.MainCamera;
-        var bgCam = c.BackgroundObjectCamera;
-        var cloudCam = c.CloudCamera;
-        if (ride == null || bgCam == null || cloudCam == null) return;
+        var ride = c.Require(c.MainCamera);
+        var bgCam = c.Require(c.BackgroundObjectCamera);
+        var cloudCam = c.Require(c.CloudCamera);
 
         var templates = new BackdropTemplates(cloudCam.OrthographicSize,
             sceneryParts: go => go.AddComponent<BackgroundObjectRecycler>(),
@@ -91,8 +90,8 @@ public static partial class GameScene
         int scenery = Layers.Mask(BackdropTemplates.SceneryLayer), cloud = Layers.Mask(BackdropTemplates.CloudLayer);
         bgCam.CullingMask = scenery;
         cloudCam.CullingMask = cloud;
-        foreach (var cam in new[] { ride, c.GroundCamera, c.CoinCamera })
-            if (cam != null) cam.CullingMask &= ~(scenery | cloud);
+        foreach (var cam in new[] { ride, c.Require(c.GroundCamera), c.Require(c.CoinCamera) })
+            cam.CullingMask &= ~(scenery | cloud);
     }
 }
 

@@ -13,7 +13,7 @@ public static partial class GameScene
     /// scenery camera, the ground camera, the coin camera and the main camera (everything else: the
     /// cycle, markers, labels, effects). The last three are the ride's cameras and move together; all
     /// start at the menu shot's zoom, which is also the width the ground and recyclers cache.</summary>
-    static partial void BuildCameras(GameSceneContext c)
+    private static void BuildCameras(GameSceneContext c)
     {
         var input = Runtime.Current.Input;
         float aspect = input.ScreenHeight > 0 ? input.ScreenWidth / (float)input.ScreenHeight : 16f / 9f;
@@ -21,21 +21,19 @@ public static partial class GameScene
         c.Framing = framing;
 
         int cloud = Layers.Get("cloud"), bg = Layers.Get("bgobject"), ground = Layers.Get("ground"), coin = Layers.Get(MarkerTemplates.CoinLayer);
-        var start = c.MainCameraObject?.Transform.Position ?? new Vector3(0f, 2f, -10f);
+        var start = c.Require(c.MainCameraObject).Transform.Position;
 
         c.CloudCamera = Make("Cloud Camera", "cloud_cam", -2f, 1 << cloud, new Vector3(0f, 0f, start.Z), CameraClearFlags.SolidColor);
         c.BackgroundObjectCamera = Make("Background Camera", "bgobject_cam", -1f, 1 << bg, new Vector3(0f, 0f, start.Z), CameraClearFlags.DepthOnly);
         c.GroundCamera = Make("Ground Camera", "ground_cam", -0.6f, 1 << ground, start, CameraClearFlags.DepthOnly);
         c.CoinCamera = Make("Coin Camera", "coin_cam", -0.3f, 1 << coin, start, CameraClearFlags.DepthOnly);
 
-        if (c.MainCamera is { } main)
-        {
-            main.OrthographicSize = framing.MenuZoom;
-            main.Aspect = aspect;
-            main.KeepWidthAtAspect = aspect;
-            main.ClearFlags = CameraClearFlags.DepthOnly;
-            main.CullingMask = Layers.All & ~((1 << cloud) | (1 << bg) | (1 << ground) | (1 << coin));
-        }
+        var main = c.Require(c.MainCamera);
+        main.OrthographicSize = framing.MenuZoom;
+        main.Aspect = aspect;
+        main.KeepWidthAtAspect = aspect;
+        main.ClearFlags = CameraClearFlags.DepthOnly;
+        main.CullingMask = Layers.All & ~((1 << cloud) | (1 << bg) | (1 << ground) | (1 << coin));
 
         Camera Make(string name, string tag, float depth, int mask, Vector3 position, CameraClearFlags clear)
         {
@@ -61,19 +59,12 @@ public static partial class GameScene
     internal static void BuildCameraControllers(GameSceneContext c)
     {
         var framing = c.Framing;
-        var rideCameras = new List<Camera>();
-        if (c.MainCamera != null) rideCameras.Add(c.MainCamera);
-        if (c.GroundCamera != null) rideCameras.Add(c.GroundCamera);
-        if (c.CoinCamera != null) rideCameras.Add(c.CoinCamera);
-        var backCameras = new List<Camera>();
-        if (c.BackgroundObjectCamera != null) backCameras.Add(c.BackgroundObjectCamera);
-        if (c.CloudCamera != null) backCameras.Add(c.CloudCamera);
+        var rideCameras = new List<Camera> { c.Require(c.MainCamera), c.Require(c.GroundCamera), c.Require(c.CoinCamera) };
+        var backCameras = new List<Camera> { c.Require(c.BackgroundObjectCamera), c.Require(c.CloudCamera) };
 
         var follow = new GameObject("Follow Camera").AddComponent<CameraController>();
         follow.mCameras.AddRange(rideCameras);
         follow.mCameraXOffset = framing.XOffset;
-        follow.mCycleSpawnController = c.CycleSpawner;
-        follow.mBackgroundCamera = c.BackgroundObjectCamera;
         c.CameraController = follow;
 
         var sweepObject = new GameObject("Start Anim Camera");
@@ -85,8 +76,6 @@ public static partial class GameScene
         // the backdrop keeps the menu's zoom: it reads as farther away, and its strips and cloud
         // heights, laid out for that size when they start, keep covering the view
         sweep.mCameraGroup2FinalZoom = framing.MenuZoom;
-        sweep.mCameraController = follow;
-        sweep.mLevelManager = c.LevelManager;
         new GameObject("Start Anim Starter").AddComponent<ActivateOnStart>().mTarget = sweepObject;
         c.StartAnim = sweep;
     }

@@ -10,7 +10,7 @@ namespace Pedalora.Game.Scenes;
 public static partial class GameScene
 {
     /// <summary>The loader (which clones the game manager) and the main camera carrying the run hub.</summary>
-    static partial void BuildFlow(GameSceneContext c)
+    private static void BuildFlow(GameSceneContext c)
     {
         // the hub freezes the clock when it starts; freezing it here already keeps the scene's
         // very first frame (which began at the old scale) from taking a physics step

@@ -10,7 +10,7 @@ public static partial class GameScene
 {
     /// <summary>The ground parent and the path generator that fills it; the generator lays the opening
     /// stretch when it starts and keeps the ground built ahead of the rider in every physics step.</summary>
-    static partial void BuildGround(GameSceneContext c)
+    private static void BuildGround(GameSceneContext c)
     {
         var templates = new GroundTemplates(c.TerrainPieceParts);
         c.GroundTemplates = templates;
@@ -28,7 +28,7 @@ public static partial class GameScene
         gen.mCautionSignBoard = templates.CautionSignBoard;
         c.PathGenerator = gen;
 
-        // the spawner comes later in the build; the dust finds it through the run hub when it starts
+        // the spawner comes later in the build; the wiring gives the dust and the generator the spawner
         var dust = new GameObject("Bike Dust").AddComponent<BikeDustController>();
         dust.mBikeDustPrefab = templates.WheelDust;
         c.BikeDust = dust;

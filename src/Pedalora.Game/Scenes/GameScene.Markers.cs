@@ -17,7 +17,7 @@ public static partial class GameScene
 
     /// <summary>The marker, coin and start-gate templates, and the placer that every ground piece
     /// carries.</summary>
-    static partial void BuildMarkers(GameSceneContext c)
+    private static void BuildMarkers(GameSceneContext c)
     {
         c.MarkerTemplate = MarkerTemplates.Marker();
         c.CoinTemplate = MarkerTemplates.Coin();

@@ -5,13 +5,13 @@ namespace Pedalora.Game.Scenes;
 public static partial class GameScene
 {
     /// <summary>The statistics overlay, hidden until F3.</summary>
-    static partial void BuildOverlay(GameSceneContext c)
+    private static void BuildOverlay(GameSceneContext c)
     {
         c.StatsOverlay = StatsOverlay.Build();
         // progress that is not being kept is told on screen, not only in the log
         c.StorageNotice = Services.StorageNotice.Build();
         // the sounds that matter to play, shown as small cards for players who cannot hear them
-        c.SoundCues = Assist.SoundCues.Build(c.AudioManager);
+        c.SoundCues = Assist.SoundCues.Build(audio: null);
     }
 }
 

@@ -13,7 +13,7 @@ public static partial class GameScene
 
     /// <summary>The spawner with every cycle template (the touch input rides in each cycle), and the
     /// physics settings of the ride.</summary>
-    static partial void BuildRide(GameSceneContext c)
+    private static void BuildRide(GameSceneContext c)
     {
         Runtime.Current.Time.FixedDeltaTime = RideTuning.FixedStep;
         CycleTemplates.EnsureCycleLayer();
@@ -28,6 +28,5 @@ public static partial class GameScene
         var spawner = spawnerObject.AddComponent<CycleSpawnController>();
         spawner.cyclePrefabs.AddRange(CycleTemplates.CreateAll());
         c.CycleSpawner = spawner;
-        if (c.LevelManager != null) c.LevelManager.mCycleSpawnController = spawner;
     }
 }

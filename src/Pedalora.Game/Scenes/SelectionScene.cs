@@ -12,9 +12,3 @@ public static class SelectionScene
 
     public static void Register(Runtime rt) => rt.Scenes.Register(Index, Name, _ => SelectionScreen.Build());
 }
-
-public static partial class GameScene
-{
-    // the selection scene registers with the game scene
-    static GameScene() => SelectionSceneRegistration = SelectionScene.Register;
-}

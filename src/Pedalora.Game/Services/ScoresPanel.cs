@@ -49,7 +49,7 @@ public sealed class ScoresPanel : Behaviour
     public List<Row> mPlaceRows = new();
     public Action? mButtonSound;
     /// <summary>Plays a fetched replay instead of the runtime's replay viewer (tests).</summary>
-    public Action<Replay, OnlineEntry>? mWatch;
+    [OptionalReference] public Action<Replay, OnlineEntry>? mWatch;
 
     private OnlineScores? _online;
     private int _shownVersion = -1;

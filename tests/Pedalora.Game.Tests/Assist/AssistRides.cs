@@ -10,9 +10,9 @@ namespace Pedalora.Game.Tests.Assist;
 /// <summary>Whole runs for the assist tests.</summary>
 internal static class AssistRides
 {
-    /// <summary>The balancing autopilot rides a few seconds of game time, then a finger held on the
-    /// left half tires the rider until he falls.</summary>
-    public static void RideThenFall(GameHarness h, bool playFromMenu)
+    /// <summary>The balancing autopilot rides <paramref name="rideSeconds"/> of game time, then a finger
+    /// held on the left half tires the rider until he falls.</summary>
+    public static void RideThenFall(GameHarness h, bool playFromMenu, float rideSeconds = 4f)
     {
         var rt = h.Runtime;
         var pilot = new AutopilotPlayer(AutopilotMode.Balance, 120, 5);
@@ -23,7 +23,7 @@ internal static class AssistRides
         {
             touches.Clear();
             pilot.Produce(rt, touches);
-            if (h.Hub.HasRun && h.Cycle.RunStep * RideTuning.FixedStep > 4f)
+            if (h.Hub.HasRun && h.Cycle.RunStep * RideTuning.FixedStep > rideSeconds)
             {
                 touches.Add(new Touch(5, tiring ? TouchPhase.Stationary : TouchPhase.Began, GameHarness.LeftHalf));
                 tiring = true;
