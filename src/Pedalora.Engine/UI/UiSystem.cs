@@ -385,17 +385,44 @@ public sealed class UiSystem : IFrameSystem
 
     private bool _autoFocus;
 
-    private Button? DefaultButton()
+    private double _arrivingSince = -1;
+    /// <summary>How long the first focus waits for a screen's main button to come in, real seconds.</summary>
+    public const double ArrivalWaitSeconds = 2.0;
+
+    private Button? DefaultButton(bool wholly = true)
     {
         Button? pick = null;
         int pickOrder = int.MinValue;
+        var input = _runtime.Input;
         foreach (var b in Candidates())
         {
             if (!b.IsDefault) continue;
+            var r = ScreenRectOf(b);
+            if (wholly && (r.X < -1f || r.Y < -1f || r.XMax > input.ScreenWidth + 1f || r.YMax > input.ScreenHeight + 1f)) continue; // still coming in
             int order = UiLayout.CanvasOf(b.GameObject)?.SortOrder ?? 0;
             if (order > pickOrder) { pick = b; pickOrder = order; }
         }
         return pick;
+    }
+
+    /// <summary>Whether a screen's main button is on its way in: usable, but not yet wholly inside
+    /// the window (and not covered by another control where it already shows).</summary>
+    private bool DefaultArriving()
+    {
+        var input = _runtime.Input;
+        foreach (var b in _buttons)
+        {
+            if (!b.IsDefault || !b.Navigable || !b.IsInteractableInHierarchy) continue;
+            var rt = b.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var r = rt.GetScreenRect();
+            if (r.X >= -1f && r.Y >= -1f && r.XMax <= input.ScreenWidth + 1f && r.YMax <= input.ScreenHeight + 1f) continue;
+            float x0 = MathF.Max(r.X, 0), y0 = MathF.Max(r.Y, 0);
+            float x1 = MathF.Min(r.XMax, input.ScreenWidth), y1 = MathF.Min(r.YMax, input.ScreenHeight);
+            if (x1 - x0 < 1f || y1 - y0 < 1f) return true; // still wholly off the window
+            if (HitTest(new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f), out var hit) && hit.Button == b) return true;
+        }
+        return false;
     }
 
     private Button? PickFocus(out bool restored)
@@ -412,6 +439,17 @@ public sealed class UiSystem : IFrameSystem
             return Take(h);
         }
         var pick = DefaultButton();
+        if (pick != null) return Take(pick);
+        // a screen still sliding in: its main button takes the first focus once it is there (a main
+        // button that never comes wholly in is waited for only so long)
+        if (DefaultArriving())
+        {
+            double now = _runtime.Time.RealTime;
+            if (_arrivingSince < 0) _arrivingSince = now;
+            if (now - _arrivingSince < ArrivalWaitSeconds) return null;
+        }
+        else _arrivingSince = -1;
+        pick = DefaultButton(wholly: false);
         if (pick != null) return Take(pick);
         var candidates = Candidates();
         if (candidates.Count == 0) return null;

@@ -8,8 +8,8 @@ using Pedalora.Game.Art;
 
 namespace Pedalora.Game.Overlay;
 
-/// <summary>Builds the statistics overlay: a panel in the top-right corner, under the counters and
-/// clear of the rider (who rides in the left half), with one row per
+/// <summary>Builds the statistics overlay: a panel at the right edge, clear of the rider (who rides in
+/// the left half) and of the screens' controls (<see cref="StatsPanel"/>), with one row per
 /// kind of information (caption, then the value label the gatherer fills), hidden at start; F3
 /// shows and hides it, F4 starts the lowest, highest and average frame rates afresh.</summary>
 public static class StatsOverlay
@@ -35,7 +35,7 @@ public static class StatsOverlay
     {
         var root = new GameObject("Statistics Overlay");
         if (parent != null) root.Transform.SetParent(parent, false);
-        root.AddComponent(new Canvas { SortOrder = CanvasSortOrder, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = Pedalora.Game.Templates.Screens.ScreenKit.SmallestRoom });
+        root.AddComponent(new Canvas { SortOrder = CanvasSortOrder, ScaleMode = CanvasScaleMode.ExpandToFitReference });
 
         float height = Padding * 2 + HeaderHeight + RowHeight * InfoGatherer.InfoCount;
         var panel = root.CreateChild("Panel");
@@ -129,15 +129,103 @@ public sealed class StatsOverlayKeys : Behaviour
     }
 }
 
-/// <summary>Shows the overlay's panel exactly while the gatherer shows its labels.</summary>
+/// <summary>Shows the overlay's panel exactly while the gatherer shows its labels, and keeps it clear
+/// of the screens' controls: at the right edge or beside what the screens below draw (the title, the
+/// buttons, the counters, the cards), as high as it finds room, as large as the interface size asks
+/// where that room allows, and smaller (down to <see cref="SmallestScale"/>) where it does not.</summary>
 public sealed class StatsPanel : Behaviour
 {
     public InfoGatherer mInfoGatherer = null!;
     public GameObject mPanel = null!;
+    /// <summary>The least the panel is shrunk to find room; with no room even then it stands at the top right.</summary>
+    public const float SmallestScale = 0.4f;
+    /// <summary>Real seconds between two placements (the screens under it slide in and out).</summary>
+    public const float PlaceEvery = 0.1f;
+
+    private readonly List<Rect> _drawn = new();
+    private double _placedAt = double.NegativeInfinity;
 
     public override void Update()
     {
         bool shown = mInfoGatherer.IsShown;
         if (mPanel.ActiveSelf != shown) mPanel.SetActive(shown);
+        if (shown && Time.RealTime - _placedAt >= PlaceEvery)
+        {
+            _placedAt = Time.RealTime;
+            Place();
+        }
+    }
+
+    /// <summary>Puts the panel where it covers nothing the screens draw: the largest size first, then
+    /// the highest place, the right edge before places further left (beside what is drawn); where no
+    /// place is clear even at the smallest size, the place that covers least.</summary>
+    public void Place()
+    {
+        var own = GetComponent<Canvas>();
+        var rect = mPanel.GetComponent<RectTransform>();
+        if (own == null || rect == null) return;
+        float unit = own.ScaleFactor;
+        _drawn.Clear();
+        _units.Clear();
+        foreach (var canvas in UiSystem.Of(GameObject.Runtime).Canvases)
+            if (canvas != own && canvas.SortOrder < own.SortOrder) DrawnRects.Add(canvas, _drawn);
+        foreach (var d in _drawn) _units.Add(new Rect(d.X / unit, d.Y / unit, d.Width / unit, d.Height / unit));
+        var room = own.Size;
+        var size = rect.SizeDelta;
+        const float margin = StatsOverlay.SideMargin, gap = 6f;
+        float bestCover = float.MaxValue;
+        (float Scale, float Right, float Down) fallback = (SmallestScale, margin, StatsOverlay.TopMargin);
+        for (float scale = 1f; scale >= SmallestScale - 0.001f; scale -= 0.1f)
+        {
+            float w = size.X * scale, h = size.Y * scale;
+            // the places to try: against the window's edges, or just beside something drawn
+            _rights.Clear();
+            _downs.Clear();
+            _rights.Add(margin);
+            _downs.Add(margin);
+            foreach (var u in _units)
+            {
+                _rights.Add(room.X - u.X + gap);
+                _downs.Add(room.Y - u.Y + gap);
+            }
+            _rights.Sort();
+            _downs.Sort();
+            foreach (float down in _downs)
+            {
+                if (down < margin || down + h > room.Y - margin) continue;
+                foreach (float right in _rights)
+                {
+                    if (right < margin || right + w > room.X - margin) continue;
+                    var r = new Rect(room.X - right - w, room.Y - down - h, w, h);
+                    float cover = Covered(r);
+                    if (cover <= 0f) { Put(rect, scale, -right, -down); return; }
+                    if (scale <= SmallestScale + 0.05f && cover < bestCover) { bestCover = cover; fallback = (scale, right, down); }
+                }
+            }
+        }
+        Put(rect, fallback.Scale, -fallback.Right, -fallback.Down);
+    }
+
+    private readonly List<Rect> _units = new();
+    private readonly List<float> _rights = new(), _downs = new();
+
+    /// <summary>How much of what is drawn a place would cover (canvas units squared).</summary>
+    private float Covered(Rect r)
+    {
+        float area = 0;
+        foreach (var u in _units)
+        {
+            float w = MathF.Min(r.XMax, u.XMax) - MathF.Max(r.X, u.X), h = MathF.Min(r.YMax, u.YMax) - MathF.Max(r.Y, u.Y);
+            if (w > 0 && h > 0) area += w * h;
+        }
+        return area;
+    }
+
+    private void Put(RectTransform rect, float scale, float x, float y)
+    {
+        var s = new System.Numerics.Vector3(scale, scale, 1f);
+        if (mPanel.Transform.LocalScale != s) mPanel.Transform.LocalScale = s;
+        var at = new Vector2(x, y);
+        if (rect.AnchoredPosition != at) rect.AnchoredPosition = at;
     }
 }

@@ -202,29 +202,10 @@ internal sealed class UiRenderer
 
     private void DrawText(Text txt, in UiDrawItem item, in Matrix3x2 m)
     {
-        var value = txt.Value;
-        if (string.IsNullOrEmpty(value) || txt.FontSize <= 0) return;
         var r = item.Frame.LocalRect;
-        float size = txt.FontSize;
-        float room = txt.WordWrap && r.Width > 0 ? r.Width : 0;
-        float widest = TextLayout.Layout(_fonts, value, size, txt.Bold, room, _lines);
-        if (txt.ShrinkToFit && r.Width > 0)
-        {
-            float fit = widest > r.Width ? r.Width / widest : 1f;
-            float tall = _lines.Count * size * txt.LineSpacing;
-            if (tall > r.Height && r.Height > 0) fit = MathF.Min(fit, r.Height / tall);
-            if (fit < 1f)
-            {
-                size *= MathF.Max(0.5f, fit);
-                widest = TextLayout.Layout(_fonts, value, size, txt.Bold, room, _lines);
-            }
-        }
-        if (_lines.Count == 0) return;
+        if (!TextBlock.Lay(txt, r, _fonts, _lines, out float size, out float top)) return;
+        var value = txt.Value;
         float advance = size * txt.LineSpacing;
-        float blockH = size + (_lines.Count - 1) * advance;
-        var pivot = txt.Alignment.ToPivot();
-        // y up: the block's top edge, placed by the anchor
-        float top = pivot.Y switch { 1f => r.YMax, 0f => r.Y + blockH, _ => r.Center.Y + blockH * 0.5f };
         float ppu = PixelsPerUnit(m);
         var fade = item.GroupAlpha * item.Tint.A;
         var fill = Draw2D.ToRaylib(item.Color);
@@ -233,21 +214,14 @@ internal sealed class UiRenderer
         float outlinePx = txt.OutlineWidth * ppu;
         // shadow offset is in canvas units, y up; window pixels run y down
         var shadowPx = new Vector2(txt.ShadowOffset.X * ppu, -txt.ShadowOffset.Y * ppu);
-        var h = txt.Alignment.Horizontal();
         for (int i = 0; i < _lines.Count; i++)
         {
             var line = _lines[i];
-            float x = h switch
-            {
-                TextAlignment.Left => r.X,
-                TextAlignment.Right => r.XMax - line.Width,
-                _ => r.X + (r.Width - line.Width) * 0.5f,
-            };
+            float x = TextBlock.LineX(txt, r, line);
             float y = top - i * advance;
             var lm = new Matrix3x2(1, 0, 0, -1, x, y) * m;
             WorldRenderer.SnapIfUpright(ref lm);
             _fonts.DrawStyledLine(value.AsSpan(line.Start, line.Length), txt.Bold, size, lm, fill, outline, outlinePx, shadow, shadowPx);
         }
-        _ = widest;
     }
 }

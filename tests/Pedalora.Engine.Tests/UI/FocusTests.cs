@@ -152,12 +152,33 @@ public class FocusTests
         s.Add("Side", 100, 600);
         var main = s.Add("Main", 640, -200); // below the screen: not yet in reach
         main.IsDefault = true;
+        var rect = main.GetComponent<RectTransform>()!;
         s.Frame();
-        Assert.Equal("Side", s.Focused);
-        main.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(640, 100);
+        Assert.Null(s.Focused);
+        // keys pressed while it comes in neither focus nor press another button
+        s.Frame(UiCommand.Right);
+        s.Frame(UiCommand.Submit);
+        Assert.Null(s.Focused);
+        rect.AnchoredPosition = new Vector2(640, 10); // half in
+        s.Frame(UiCommand.Left);
+        Assert.Null(s.Focused);
+        Assert.Empty(s.Clicks);
+        rect.AnchoredPosition = new Vector2(640, 100);
         s.Frame();
         Assert.Equal("Main", s.Focused);
         s.Frame(UiCommand.Up);
         Assert.Equal("Side", s.Focused);
+    }
+
+    [Fact]
+    public void A_main_button_that_never_comes_wholly_in_is_waited_for_only_so_long()
+    {
+        using var s = new Screen();
+        s.Add("Side", 100, 600);
+        s.Add("Main", 640, 10).IsDefault = true; // stuck half below the window
+        s.Frame(UiCommand.Right);
+        Assert.Null(s.Focused);
+        for (int i = 0; i < (int)(UiSystem.ArrivalWaitSeconds * 60) + 2; i++) s.Frame();
+        Assert.Equal("Main", s.Focused);
     }
 }
