@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pedalora.Engine.Storage;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Benchmarks;
 
@@ -38,7 +39,7 @@ public static class StorageFrameReport
             if (!background)
                 StoredSettings.Install(session.Runtime, new StoredSettings(session.DataFolder, new StoredSettingsOptions
                 {
-                    CheckValue = Game.Flow.ProgressRules.Check,
+                    CheckValue = Game.Flow.Core.ProgressRules.Check,
                 }));
         });
         var store = StoredSettings.Of(run.Runtime);

@@ -39,8 +39,8 @@ public sealed class Runtime : IDisposable
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<GameObject> _destroyScratch = new();
     private readonly List<Component> _deferredWake = new();
-    // the runtime's facilities by their type's slot number (a lookup on every GameManager.instance,
-    // StoredSettings.Of and the like: an array read instead of a dictionary's)
+    // the runtime's facilities by their type's slot number (a lookup on every StoredSettings.Of, a game's
+    // own facilities and the like: an array read instead of a dictionary's)
     private object?[] _systems = new object?[32];
     private IFrameSystem[] _frameSystems = Array.Empty<IFrameSystem>();
     private IFixedStepSystem[] _fixedSystems = Array.Empty<IFixedStepSystem>();

@@ -5,6 +5,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
 using Pedalora.Game.Audio;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.SoundSynthesis;
 
 namespace Pedalora.Game.Assist;
@@ -58,7 +59,7 @@ public sealed class SoundCues : Behaviour
         if (!Cues.ContainsKey(sound) || !Preferences.Current.SoundCues) return;
         for (int i = Slots - 1; i > 0; i--) _shown[i] = _shown[i - 1];
         _shown[0] = (sound, Time.RealTime + ShowSeconds);
-        RunFigures.Current.Count(Flow.ReportFigures.SoundCuesShown, sound);
+        RunFigures.Current.Count(Flow.Core.ReportFigures.SoundCuesShown, sound);
         Refresh();
     }
 

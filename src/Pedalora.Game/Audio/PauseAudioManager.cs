@@ -1,6 +1,6 @@
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Audio;
 
@@ -18,7 +18,7 @@ public sealed class PauseAudioManager : Behaviour
 
     public override void Update()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(GameObject.Runtime);
         if (gm == null) return;
         bool running = gm.mCurrentGameState == GameManager.STATE.RUNNING;
         if (running && isPaused)

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Backdrop;
 
@@ -30,7 +30,7 @@ public sealed class BGObjectController : Behaviour
 
     public override void Update()
     {
-        if (lastBackgroundObjectXPosition + nextBGObjectDistace < mBackgroundCamera.Transform.Position.X + GameManager.instance!.getScreenWidth())
+        if (lastBackgroundObjectXPosition + nextBGObjectDistace < mBackgroundCamera.Transform.Position.X + GameManager.Of(GameObject.Runtime)!.getScreenWidth())
         {
             var obj = getRandomBGObject();
             float w = SpriteBounds(obj).Size.X;

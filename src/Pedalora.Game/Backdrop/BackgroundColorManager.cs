@@ -1,6 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Backdrop;
 

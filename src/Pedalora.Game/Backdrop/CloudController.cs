@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Backdrop;
 
@@ -33,7 +33,7 @@ public sealed class CloudController : Behaviour
     {
         // the last cloud has drifted since it was made: the next one follows it, a gap behind
         if (lastCloud != null && lastCloud.GameObject.IsAlive) lastBackgroundObjectXPosition = lastCloud.Position.X;
-        if (lastBackgroundObjectXPosition < mBackgroundCamera.Transform.Position.X + GameManager.instance!.getScreenWidth())
+        if (lastBackgroundObjectXPosition < mBackgroundCamera.Transform.Position.X + GameManager.Of(GameObject.Runtime)!.getScreenWidth())
         {
             var cloud = getRandomBGObject();
             var p = cloud.Transform.Position;

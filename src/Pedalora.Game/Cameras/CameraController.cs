@@ -2,7 +2,7 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 
 namespace Pedalora.Game.Cameras;
@@ -108,7 +108,7 @@ public sealed class CameraController : Behaviour
     {
         if (!startTracking || mWheelBody == null || !mWheelBody.GameObject.IsAlive) return;
         var w = getWheelPosition();
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(GameObject.Runtime);
         bool gameOver = gm != null && gm.mCurrentGameState == GameManager.STATE.GAME_OVER;
         float easing = EasingFor(Time.FixedDeltaTime);
         if (gameOver && FrameFall(easing)) return;

@@ -6,6 +6,7 @@ using Pedalora.Engine.Input;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Services;
 
 namespace Pedalora.Game.Flow;
@@ -93,7 +94,7 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
             if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
     }
 
-    private static GameManager.STATE State => GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
+    private GameManager.STATE State => GameManager.Of(GameObject.Runtime)?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
 
     /// <summary>Keys and gamepad buttons: they ride during a run and move the focus on the screens
     /// otherwise; R restarts after a fall. The link buttons follow their addresses, and an opener
@@ -142,7 +143,7 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
 
     private void PlaceLinkButtons()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(GameObject.Runtime);
         string? rate = gm?.androidAppUrl, follow = gm?.FACEBOOK_URL, more = gm?.moreGamesUrlAndroid;
         float roomWidth = mRateButton != null ? UiLayout.CanvasOf(mRateButton)?.Size.X ?? 1280f : 1280f;
         if (_linksPlaced && ReferenceEquals(rate, _shownLinks[0]) && ReferenceEquals(follow, _shownLinks[1]) && ReferenceEquals(more, _shownLinks[2])
@@ -180,9 +181,9 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
     /// <summary>Half of Play's width plus a margin: the link row keeps clear of it.</summary>
     public float mPlayHalfWidth = 162f;
 
-    private static void SetState(GameManager.STATE state)
+    private void SetState(GameManager.STATE state)
     {
-        if (GameManager.instance is { } gm) gm.mCurrentGameState = state;
+        if (GameManager.Of(GameObject.Runtime) is { } gm) gm.mCurrentGameState = state;
     }
 
     // ---- buttons ----
@@ -224,19 +225,19 @@ public sealed class ButtonController : Behaviour, IGameOverScreen
 
     public void onFacebookButtonClicked()
     {
-        OpenLink(GameManager.instance?.FACEBOOK_URL);
+        OpenLink(GameManager.Of(GameObject.Runtime)?.FACEBOOK_URL);
         mLevelManager?.playButtonAudio();
     }
 
     public void onMoreGamesButtonClicked()
     {
-        OpenLink(GameManager.instance?.moreGamesUrlAndroid);
+        OpenLink(GameManager.Of(GameObject.Runtime)?.moreGamesUrlAndroid);
         mLevelManager?.playButtonAudio();
     }
 
     public void onRateButtonClicked()
     {
-        OpenLink(GameManager.instance?.androidAppUrl);
+        OpenLink(GameManager.Of(GameObject.Runtime)?.androidAppUrl);
         mLevelManager?.playButtonAudio();
     }
 

@@ -1,6 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.UI;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Flow;
 
@@ -61,7 +62,7 @@ public sealed class HintCard : Behaviour
             // the finger hangs from the screen's middle; where the card would reach it, it stands above
             // the card at the bottom (the ride) or below it under the title (the menus)
             float middle = (UiLayout.CanvasOf(GameObject)?.Size.Y ?? 720f) / 2f;
-            bool riding = (GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU) == GameManager.STATE.RUNNING;
+            bool riding = (GameManager.Of(GameObject.Runtime)?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU) == GameManager.STATE.RUNNING;
             float point = riding
                 ? MathF.Max(middle, y + Height + HandReach + 8f)
                 : MathF.Max(HandReach, MathF.Min(middle, y - 8f));
@@ -76,7 +77,7 @@ public sealed class HintCard : Behaviour
     /// <summary>Where the card's bottom belongs now, canvas units above the screen's bottom.</summary>
     public float TargetBottom()
     {
-        var state = GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
+        var state = GameManager.Of(GameObject.Runtime)?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
         if (state == GameManager.STATE.RUNNING) return RideBottom;
         float canvasHeight = UiLayout.CanvasOf(GameObject)?.Size.Y ?? 720f;
         return MathF.Max(RideBottom, canvasHeight - ScreensTop - Height);

@@ -9,6 +9,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Backdrop;
 using Pedalora.Game.Cameras;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Markers;
 using Pedalora.Game.Replays;
@@ -122,7 +123,7 @@ public sealed class LevelManager : Behaviour
         figures.Set(ReportFigures.CoinCount, store.GetInt(StoredKeys.InUse.CoinCount, 0));
         foreach (var name in ReportFigures.ProgressFromStart)
             if (!figures.Numbers.ContainsKey(name)) figures.Set(name, 0);
-        figures.Set(ReportFigures.GameLevel, GameManager.instance?.getCurrentGameLevel() ?? 1);
+        figures.Set(ReportFigures.GameLevel, GameManager.Of(GameObject.Runtime)?.getCurrentGameLevel() ?? 1);
     }
 
     // ---- run start, game over, restart ----
@@ -147,7 +148,7 @@ public sealed class LevelManager : Behaviour
     {
         Time.TimeScale = 0f;
         RunRandom.Current.Reseed(setup.Seed);
-        GameManager.instance?.setCurrentGameLevel(1);
+        GameManager.Of(GameObject.Runtime)?.setCurrentGameLevel(1);
         RunFigures.Current.Set(ReportFigures.GameLevel, 1);
         mCycleSpawnController?.getNewCycle(setup.Cycle);
         milestoneCount = 0;
@@ -213,7 +214,7 @@ public sealed class LevelManager : Behaviour
     /// the game over the run's distance is the one it ended with: the body sliding on changes nothing.</summary>
     public void cycleDistanceCovered(float distance)
     {
-        if (GameManager.instance?.mCurrentGameState == GameManager.STATE.GAME_OVER) return;
+        if (GameManager.Of(GameObject.Runtime)?.mCurrentGameState == GameManager.STATE.GAME_OVER) return;
         totalDistanceCovered = distance;
         var store = StoredSettings.Current;
         if (distance > 0.2f && store.GetInt(StoredKeys.InUse.ShowTutorial, 0) == 0)
@@ -249,7 +250,7 @@ public sealed class LevelManager : Behaviour
         if (Debug.Enabled) Debug.Log("Distance crossed " + distance.ToString(CultureInfo.InvariantCulture) + " : WorldUnit " + oneKilometerWorldUnit.ToString(CultureInfo.InvariantCulture));
         float km = distance / oneKilometerWorldUnit;
         int level = (int)MathF.Truncate(km) + 1;
-        GameManager.instance?.setCurrentGameLevel(level);
+        GameManager.Of(GameObject.Runtime)?.setCurrentGameLevel(level);
         if (milestoneCount > 0 && milestoneCount % 3 == 0) ChangeSkyColour();
         milestoneCount++;
         Debug.Log(km.ToString(CultureInfo.InvariantCulture));

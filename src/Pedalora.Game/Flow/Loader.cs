@@ -1,4 +1,5 @@
 using Pedalora.Engine.Core;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Flow;
 
@@ -11,6 +12,6 @@ public sealed class Loader : Behaviour
     /// <summary>Once when the object is created: clone the game manager unless one is registered.</summary>
     public override void Awake()
     {
-        if (GameManager.instance == null && gameManager != null) gameManager.Clone();
+        if (GameManager.Of(GameObject.Runtime) == null && gameManager != null) gameManager.Clone();
     }
 }

@@ -3,6 +3,7 @@ using Pedalora.Engine.Animation;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Flow;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Ground;
 

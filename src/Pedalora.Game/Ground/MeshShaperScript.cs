@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Markers;
 
 namespace Pedalora.Game.Ground;
@@ -120,5 +120,5 @@ public sealed class MeshShaperScript : Behaviour
     /// <summary>The horizontal distance from the previous segment's control point to its end.</summary>
     private static float reach(Vector2[] previous) => previous[2].X - previous[1].X;
 
-    private static float currentDifficulty() => GameManager.instance?.getGameCurrentDifficulty() ?? 0f;
+    private float currentDifficulty() => GameManager.Of(GameObject.Runtime)?.getGameCurrentDifficulty() ?? 0f;
 }

@@ -3,6 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 
 namespace Pedalora.Game.Ground;
@@ -260,5 +261,5 @@ public sealed class PathGeneratorController : Behaviour
 
     private static Template pick(Template[] templates) => templates[RunRandom.Index(RunRandom.Current.Ground, templates.Length)];
 
-    private static float difficulty() => GameManager.instance?.getGameCurrentDifficulty() ?? 0f;
+    private float difficulty() => GameManager.Of(GameObject.Runtime)?.getGameCurrentDifficulty() ?? 0f;
 }

@@ -1,6 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Ground;
 
@@ -23,7 +23,7 @@ internal static class Recycling
     public static Camera? FindCamera(string tag) => GameObject.FindWithTag(tag)?.GetComponent<Camera>();
 
     /// <summary>The camera's left view edge: its x less half the screen width.</summary>
-    public static float LeftEdge(Camera camera) => camera.Transform.Position.X - 0.5f * GameManager.instance!.getScreenWidth();
+    public static float LeftEdge(Camera camera) => camera.Transform.Position.X - 0.5f * GameManager.Of(camera.GameObject.Runtime)!.getScreenWidth();
 
     public static float SpriteWidth(GameObject go)
     {

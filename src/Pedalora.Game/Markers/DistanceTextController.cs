@@ -4,6 +4,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Markers;
 
@@ -110,7 +111,7 @@ public sealed class DistanceTextController : Behaviour
         if (hasCollidedGround) Transform.Position = textGroundPosition;
     }
 
-    private static bool IsGameOver() => GameManager.instance is { } gm && gm.mCurrentGameState == GameManager.STATE.GAME_OVER;
+    private bool IsGameOver() => GameManager.Of(GameObject.Runtime) is { } gm && gm.mCurrentGameState == GameManager.STATE.GAME_OVER;
 
     private void GameOverStep()
     {
@@ -147,7 +148,7 @@ public sealed class DistanceTextController : Behaviour
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(GameObject.Runtime);
         if (gm != null && gm.mCurrentGameState == GameManager.STATE.GAME_OVER) return;
         if (!other.GameObject.CompareTag("ground")) return;
         hasCollidedGround = true;

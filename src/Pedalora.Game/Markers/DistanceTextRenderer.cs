@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Ground;
 
 namespace Pedalora.Game.Markers;
@@ -125,7 +125,7 @@ public sealed class DistanceTextRenderer : Behaviour
     public override void Update()
     {
         if (mSignBoard == null || !mSignBoard.IsAlive) return;
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(GameObject.Runtime);
         if (gm == null) return;
         bool show = gm.mCurrentGameState != GameManager.STATE.MAIN_MENU;
         if (mSignBoard.ActiveSelf != show) mSignBoard.SetActive(show);

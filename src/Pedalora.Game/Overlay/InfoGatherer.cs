@@ -3,7 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Overlay;
 

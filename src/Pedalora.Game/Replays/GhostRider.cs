@@ -4,6 +4,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Art;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Templates.Cycles;
 
@@ -98,7 +99,7 @@ public sealed class GhostRider : Behaviour
         var hub = mLevelManager;
         // only beside a run the player rides: not on the menu, not in a replay being watched
         if (hub == null || !hub.HasRun || hub.Recorder == null || !Preferences.Current.Ghost) return 0f;
-        if (GameManager.instance?.mCurrentGameState is not (GameManager.STATE.RUNNING or GameManager.STATE.GAME_OVER)) return 0f;
+        if (GameManager.Of(GameObject.Runtime)?.mCurrentGameState is not (GameManager.STATE.RUNNING or GameManager.STATE.GAME_OVER)) return 0f;
         cycle = hub.mCycleSpawnController?.getCycleController();
         if (cycle == null || !cycle.GameObject.IsAlive) return 0f;
         // the run that has just become the best is not its own ghost

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Pedalora.Engine.Storage;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Templates.Cycles;
 
 namespace Pedalora.Game.Replays;
@@ -47,7 +48,7 @@ public static class ReplayFile
             w.WriteString("build", replay.Build);
             if (replay.RecordedAt is { } at) w.WriteString("recordedAt", at.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture));
             w.WriteStartObject("run");
-            w.WriteString("seed", Flow.RunRandom.Format(replay.Setup.Seed));
+            w.WriteString("seed", Flow.Core.RunRandom.Format(replay.Setup.Seed));
             w.WriteNumber("stepSeconds", replay.Setup.StepSeconds);
             w.WriteNumber("cycle", replay.Setup.Cycle);
             w.WriteNumber("outfit", replay.Setup.Outfit);

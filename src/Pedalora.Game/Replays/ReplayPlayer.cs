@@ -1,5 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 
 namespace Pedalora.Game.Replays;
@@ -35,7 +36,7 @@ public sealed class ReplayPlayer
                   ?? throw new InvalidOperationException("The runtime has no game scene (no run hub on the main camera).");
         var presses = new ReplayPresses(replay.Changes);
         foreach (var o in runtime.Objects) o.GetComponent<ButtonController>()?.hideMainMenu();
-        if (GameManager.instance is { } gm) gm.mCurrentGameState = GameManager.STATE.RUNNING;
+        if (GameManager.Of(runtime) is { } gm) gm.mCurrentGameState = GameManager.STATE.RUNNING;
         hub.beginReplay(replay.Setup, presses);
         return new ReplayPlayer(runtime, replay, hub, presses);
     }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Storage;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Replays;
 
@@ -18,7 +19,7 @@ public sealed class ReplayShelf : IFrameSystem
     public const string RunFilePrefix = "run-", Extension = ".replay";
     public const int KeptRuns = 20;
     /// <summary>Report figure names.</summary>
-    public const string WrittenFigure = Flow.ReportFigures.ReplaysWritten, BestWrittenFigure = Flow.ReportFigures.BestReplaysWritten;
+    public const string WrittenFigure = Flow.Core.ReportFigures.ReplaysWritten, BestWrittenFigure = Flow.Core.ReportFigures.BestReplaysWritten;
 
     private readonly Runtime _runtime;
     private readonly ConcurrentQueue<Outcome> _outcomes = new();

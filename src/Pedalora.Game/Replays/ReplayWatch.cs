@@ -9,6 +9,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Scenes;
 using static Pedalora.Game.Templates.Screens.ScreenKit;
 

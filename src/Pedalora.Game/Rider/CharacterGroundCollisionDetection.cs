@@ -1,6 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Rider;
 
@@ -14,7 +15,7 @@ public sealed class CharacterGroundCollisionDetection : Behaviour
     public override void OnCollisionEnter2D(Collision2D collision)
     {
         if (!collision.GameObject.CompareTag("ground")) return;
-        var gm = GameManager.instance;
+        var gm = GameManager.Of(GameObject.Runtime);
         if (gm == null || gm.mCurrentGameState == GameManager.STATE.GAME_OVER) return;
         gm.mCurrentGameState = GameManager.STATE.GAME_OVER;
         mLevelManager?.onGameOver();

@@ -5,6 +5,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Rider;
 
@@ -133,7 +134,7 @@ public sealed class CycleController : Behaviour
     /// <summary>Each physics step: speed animation and report, wheel drive, tilt watch, press and balance.</summary>
     public override void FixedUpdate()
     {
-        var state = GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
+        var state = GameManager.Of(GameObject.Runtime)?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
         // the presses of this step: the player's (as the touches left them) or the replay's; only a
         // running game acts on them, so after a game over no press left from the frame counts
         bool left = isPressingLeft, right = isPressingRight;

@@ -1,7 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Storage;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Rider;
 
@@ -30,7 +30,7 @@ public sealed class TouchController : Behaviour
 
     public override void Update()
     {
-        if (GameManager.instance?.mCurrentGameState == GameManager.STATE.RUNNING)
+        if (GameManager.Of(GameObject.Runtime)?.mCurrentGameState == GameManager.STATE.RUNNING)
         {
             if (_endLeft && _stepsLeft > 0) { isPressingLeft = false; _endLeft = false; }
             if (_endRight && _stepsRight > 0) { isPressingRight = false; _endRight = false; }

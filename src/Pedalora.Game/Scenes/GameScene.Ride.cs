@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Templates.Cycles;
 

@@ -1,6 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Services;
 

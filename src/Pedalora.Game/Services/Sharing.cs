@@ -3,6 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Services;
 
@@ -20,8 +21,12 @@ public sealed class Sharing : Behaviour
     /// <summary>The capture file's name in the data folder.</summary>
     public string Filename => filename;
 
-    /// <summary>The text shared with the picture: the invitation and the app's store address.</summary>
-    public static string ShareMessage => MessageStart + (GameManager.instance?.androidAppUrl ?? "");
+    /// <summary>The text shared with the picture: the invitation and the app's store address, as
+    /// the game manager of <paramref name="runtime"/> gives it.</summary>
+    public static string MessageOf(Runtime? runtime) => MessageStart + (GameManager.Of(runtime)?.androidAppUrl ?? "");
+
+    /// <summary><see cref="MessageOf"/> the current runtime.</summary>
+    public static string ShareMessage => MessageOf(Runtime.CurrentOrNull);
 
     /// <summary>The share button, 0.1 s after it was pressed: capture, then the sharing routine.</summary>
     public void shareScreenShot()
@@ -43,7 +48,7 @@ public sealed class Sharing : Behaviour
         // the capture lands in the game's data folder; a game without one (tests) names the file alone
         string path = DataFolder.Current is { } folder ? folder.Path + "/" + filename : filename;
         Debug.Log("Share screenshot at path: " + path);
-        GameServices.ShareSheet.Share(ShareMessage, path, "", "", MimeType, true, ChooserTitle);
+        GameServices.ShareSheet.Share(MessageOf(GameObject.Runtime), path, "", "", MimeType, true, ChooserTitle);
         RunFigures.Current.Increment(ReportFigures.SharedScreenshots);
     }
 }

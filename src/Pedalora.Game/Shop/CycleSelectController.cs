@@ -4,6 +4,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 
 namespace Pedalora.Game.Shop;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Storage;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Shop;
 

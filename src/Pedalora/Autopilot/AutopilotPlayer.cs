@@ -2,6 +2,7 @@ using System.Numerics;
 using Pedalora.Cli;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 using Pedalora.Hosting;
 
@@ -70,7 +71,7 @@ public sealed class AutopilotPlayer : ITouchProducer
             return;
         }
 
-        bool want = view.Cycle != null && view.State == Game.Flow.GameManager.STATE.RUNNING && view.RiderOn && Decide(view);
+        bool want = view.Cycle != null && view.State == Game.Flow.Core.GameManager.STATE.RUNNING && view.RiderOn && Decide(view);
         if (!want && !_down && !view.Riding && TryScreenTap(runtime, view, touches)) return;
 
         if (want && !_down)

@@ -1,5 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 
 namespace Pedalora.Autopilot;
@@ -28,7 +29,7 @@ public static class RideView
     public static RideSnapshot Observe(Runtime rt)
     {
         rt.MakeCurrent();
-        var state = GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
+        var state = GameManager.Of(rt)?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU;
         var hub = rt.FindWithTag("MainCamera")?.GetComponent<LevelManager>();
         var cycle = hub?.mCycleSpawnController?.getCycleController();
         if (cycle == null || !cycle.GameObject.IsAlive || cycle.mStickRigidBody == null)

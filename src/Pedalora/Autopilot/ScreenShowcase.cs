@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pedalora.Cli;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Scenes;
 using Pedalora.Game.Services;
 using Pedalora.Game.Templates.Screens;

@@ -9,7 +9,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Art;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 using Pedalora.Game.SoundSynthesis;
 using Pedalora.Hosting;

@@ -3,7 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.UI;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Hosting;
 
 namespace Pedalora.Fuzz;

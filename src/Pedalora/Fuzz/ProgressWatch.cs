@@ -3,7 +3,7 @@ using System.Text.Json;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Storage;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Hosting;
 
 namespace Pedalora.Fuzz;

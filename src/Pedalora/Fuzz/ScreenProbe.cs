@@ -1,5 +1,5 @@
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Scenes;
 using Pedalora.Game.Services;
 
@@ -31,7 +31,7 @@ public sealed class ScreenProbe
         if (panels.Leaderboard is { IsOpen: true }) return Leaderboard;
         if (panels.Share is { IsOpen: true }) return Share;
         if (rt.Scenes.IsLoaded(SelectionScene.Index)) return Selection;
-        return (GameManager.instance?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU) switch
+        return (GameManager.Of(rt)?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU) switch
         {
             GameManager.STATE.RUNNING => Ride,
             GameManager.STATE.GAME_OVER => GameOver,

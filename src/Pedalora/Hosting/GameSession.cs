@@ -2,6 +2,7 @@ using Pedalora.Cli;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Services;
 using Pedalora.Game.Services.Online;
 using Pedalora.Platform;
@@ -104,7 +105,7 @@ public sealed class GameSession : IDisposable
             // progress is written off the game's thread: a coin never waits for the disk
             StoredSettings.Install(rt, new StoredSettings(dataFolder, new StoredSettingsOptions
             {
-                CheckValue = Game.Flow.ProgressRules.Check,
+                CheckValue = Game.Flow.Core.ProgressRules.Check,
                 WriteInBackground = true,
             }));
             services.Analytics = new FileAnalytics(dataFolder);

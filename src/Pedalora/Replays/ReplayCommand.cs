@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pedalora.Cli;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Replays;
 using Pedalora.Hosting;
 

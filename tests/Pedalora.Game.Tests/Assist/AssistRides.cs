@@ -1,7 +1,7 @@
 using Pedalora.Autopilot;
 using Pedalora.Cli;
 using Pedalora.Engine.Input;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Tests.Support;
 

@@ -1,6 +1,6 @@
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Audio;
 using Pedalora.Game.SoundSynthesis;
 using Pedalora.Game.Tests.SoundSynthesis;

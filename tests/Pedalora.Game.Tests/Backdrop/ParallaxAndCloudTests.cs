@@ -2,7 +2,7 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Backdrop;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Tests.Backdrop;
 

@@ -3,7 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Cameras;
 using Pedalora.Engine.UI;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Markers;
 using Pedalora.Game.Tests.Support;
 

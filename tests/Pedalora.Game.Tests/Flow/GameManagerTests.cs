@@ -2,6 +2,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Templates;
 
 namespace Pedalora.Game.Tests.Flow;
@@ -33,9 +34,9 @@ public class GameManagerTests
         rt.Frame(1f / 60f);
 
         Assert.True(second.IsDestroyed);
-        Assert.Same(first, GameManager.instance);
-        Assert.Equal(GameManager.STATE.GAME_OVER, GameManager.instance!.mCurrentGameState);
-        Assert.Equal(4, GameManager.instance.getCurrentGameLevel());
+        Assert.Same(first, GameManager.Of(rt));
+        Assert.Equal(GameManager.STATE.GAME_OVER, GameManager.Of(rt)!.mCurrentGameState);
+        Assert.Equal(4, GameManager.Of(rt)!.getCurrentGameLevel());
         Assert.Same(rt.Scenes.Persistent, first.GameObject.Scene);
     }
 
@@ -52,22 +53,22 @@ public class GameManagerTests
 
         var managers = rt.Objects.Where(o => o.GetComponent<GameManager>() != null && !o.IsDestroyed).ToArray();
         Assert.Single(managers);
-        Assert.Equal(GameManager.STATE.MAIN_MENU, GameManager.instance!.mCurrentGameState);
+        Assert.Equal(GameManager.STATE.MAIN_MENU, GameManager.Of(rt)!.mCurrentGameState);
     }
 
     [Fact]
-    public void Each_runtime_has_its_own_instance_even_when_they_take_turns_on_one_thread()
+    public void Each_runtime_has_its_own_instance_whichever_runtime_is_current()
     {
         using var a = NewRuntime(out _);
         var inA = GameManagerTemplate.Create().Clone().GetComponent<GameManager>();
         using var b = NewRuntime(out _);
-        Assert.Null(GameManager.instance);
+        Assert.Null(GameManager.Of(b));
         var inB = GameManagerTemplate.Create().Clone().GetComponent<GameManager>();
 
         a.MakeCurrent();
-        Assert.Same(inA, GameManager.instance);
+        Assert.Same(inB, GameManager.Of(b));
         b.MakeCurrent();
-        Assert.Same(inB, GameManager.instance);
+        Assert.Same(inA, GameManager.Of(a));
     }
 
     [Fact]

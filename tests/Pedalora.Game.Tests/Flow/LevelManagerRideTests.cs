@@ -2,6 +2,7 @@ using System.Globalization;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Tests.Support;
 
 namespace Pedalora.Game.Tests.Flow;

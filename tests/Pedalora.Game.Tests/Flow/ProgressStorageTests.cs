@@ -4,7 +4,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Engine.Tests.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Services;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Tests.Services;
 using Pedalora.Game.Tests.Support;
 

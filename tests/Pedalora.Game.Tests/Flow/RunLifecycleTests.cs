@@ -4,6 +4,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Services;
 using Pedalora.Game.Tests.Support;
 

@@ -7,6 +7,7 @@ using Pedalora.Engine.Storage;
 using Pedalora.Engine.Services;
 using Pedalora.Game.Cameras;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Markers;
 using Pedalora.Game.Tests.Services;

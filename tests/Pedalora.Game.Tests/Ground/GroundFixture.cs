@@ -2,7 +2,7 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Ground;
 
 namespace Pedalora.Game.Tests.Ground;

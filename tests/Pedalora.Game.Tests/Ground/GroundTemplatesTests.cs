@@ -3,7 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
 using Pedalora.Game.Art;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Templates.Ground;
 

@@ -3,7 +3,7 @@ using Pedalora.Autopilot;
 using Pedalora.Cli;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Markers;
 using Pedalora.Game.Replays;

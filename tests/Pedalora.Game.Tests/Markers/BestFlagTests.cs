@@ -4,7 +4,7 @@ using Pedalora.Engine.Input;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Storage;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Markers;
 using Pedalora.Game.Replays;

@@ -1,7 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Overlay;
 using Pedalora.Game.Tests.Support;
 

@@ -1,6 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Storage;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Replays;
 using Pedalora.Game.Rider;

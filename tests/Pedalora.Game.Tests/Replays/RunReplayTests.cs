@@ -4,7 +4,7 @@ using Pedalora.Cli;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Replays;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Tests.Support;

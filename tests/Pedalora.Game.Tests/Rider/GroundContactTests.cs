@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Tests.Support;
 

@@ -3,7 +3,7 @@ using Pedalora.Autopilot;
 using Pedalora.Cli;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Tests.Support;
 
 namespace Pedalora.Game.Tests.Rider;

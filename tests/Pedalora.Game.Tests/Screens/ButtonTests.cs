@@ -2,6 +2,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Scenes;
 using Pedalora.Game.Services;
 using Pedalora.Game.Templates.Screens;

@@ -1,5 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Templates.Screens;
 
 namespace Pedalora.Game.Tests.Screens;

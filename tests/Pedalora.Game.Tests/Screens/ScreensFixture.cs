@@ -8,6 +8,7 @@ using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Scenes;
 using Pedalora.Game.Shop;
 using Pedalora.Game.Audio;
@@ -78,7 +79,7 @@ public sealed class ScreensFixture : IDisposable
         return s;
     }
 
-    public GameManager Manager => GameManager.instance!;
+    public GameManager Manager => GameManager.Of(Runtime)!;
 
     /// <summary>Gives the link settings addresses that are real pages (the game's own are stand-ins
     /// under a domain kept for examples, whose buttons hide), and lets the menu show their buttons.</summary>

@@ -1,7 +1,6 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Services;
-using Pedalora.Game.Flow;
 using Pedalora.Game.Services;
 using Pedalora.Game.Templates.Screens;
 using Pedalora.Game.Tests.Screens;

@@ -2,7 +2,6 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.UI;
 using Pedalora.Engine.Storage;
-using Pedalora.Game.Flow;
 using Pedalora.Game.Services;
 using Pedalora.Game.Templates.Screens;
 using Pedalora.Game.Tests.Screens;

@@ -5,6 +5,7 @@ using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Storage;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Scenes;
 using Pedalora.Game.Templates;
@@ -60,7 +61,7 @@ public sealed class GameHarness : IDisposable
         rt.Time.FixedDeltaTime = RideTuning.FixedStep;
         rt.Time.TimeScale = 0f; // as the game scene does: no physics step before the first press
         GameManagerTemplate.Create().Clone();
-        GameManager.instance!.mCurrentGameState = state;
+        GameManager.Of(rt)!.mCurrentGameState = state;
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 2, -10);
@@ -89,7 +90,7 @@ public sealed class GameHarness : IDisposable
 
     // ---- the game as the tests reach it ----
 
-    public GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("No game manager.");
+    public GameManager Manager => GameManager.Of(Runtime) ?? throw new InvalidOperationException("No game manager.");
     public LevelManager Hub => Runtime.FindWithTag("MainCamera")!.GetComponent<LevelManager>()!;
     public CycleSpawnController Spawner => Hub.mCycleSpawnController!;
     public CycleController Cycle => Spawner.getCycleController() ?? throw new InvalidOperationException("No cycle yet: run a frame first.");

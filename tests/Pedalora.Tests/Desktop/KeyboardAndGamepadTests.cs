@@ -3,6 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Scenes;
 using Pedalora.Game.Services;
 using Pedalora.Game.Shop;
@@ -77,7 +78,7 @@ public class KeyboardAndGamepadTests
                 _h.Device.PadDown.Add((0, GamepadButton.RightFaceDown));
                 _h.Pad(GamepadButton.RightFaceDown);
             }
-            for (int i = 0; i < 60 * 20 && GameManager.instance!.mCurrentGameState != GameManager.STATE.GAME_OVER; i++) _h.Step();
+            for (int i = 0; i < 60 * 20 && GameManager.Of(Runtime.Current)!.mCurrentGameState != GameManager.STATE.GAME_OVER; i++) _h.Step();
             _h.Device.Down.Clear();
             _h.Device.PadDown.Clear();
             _h.Frames(2);
@@ -104,7 +105,7 @@ public class KeyboardAndGamepadTests
         var game = h.Game;
         var ui = UiSystem.Of(game);
         var panels = ScreenPanels.Of(game);
-        GameManager.STATE State() => GameManager.instance!.mCurrentGameState;
+        GameManager.STATE State() => GameManager.Of(Runtime.Current)!.mCurrentGameState;
         h.Frames(60); // the menu slides in
 
         // the main menu: Play has the focus and its ring shows
@@ -282,7 +283,7 @@ public class ShortPressTests
         // on the menu: Play (the focused button, or the one under the pointer)
         Tap(h, device, play);
         h.Frames(2);
-        Assert.Equal(GameManager.STATE.RUNNING, GameManager.instance!.mCurrentGameState);
+        Assert.Equal(GameManager.STATE.RUNNING, GameManager.Of(Runtime.Current)!.mCurrentGameState);
 
         h.Frames(150); // the opening sweep
         var hub = game.Objects.Select(o => o.IsAlive ? o.GetComponent<LevelManager>() : null).First(l => l != null)!;

@@ -3,6 +3,7 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 using Pedalora.Game.Templates.Screens;
 
@@ -49,7 +50,7 @@ public class TogglePressTests
             h.Frames(1);
             probe.PressedSteps = probe.Steps = 0;
             h.Frames(8);
-            Assert.Equal(GameManager.STATE.RUNNING, GameManager.instance!.mCurrentGameState);
+            Assert.Equal(GameManager.STATE.RUNNING, GameManager.Of(Runtime.Current)!.mCurrentGameState);
             bool leaning = tap % 2 == 1;
             Assert.Equal(leaning ? probe.Steps : 0, probe.PressedSteps);
             Assert.True(probe.Steps >= 8);

@@ -4,6 +4,7 @@ using Pedalora.Engine.Input;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Replays;
 using Pedalora.Game.Templates.Screens;
 
@@ -22,7 +23,7 @@ public class WatchTests
     private static GameManager.STATE State(ComfortsHarness h)
     {
         h.Game.MakeCurrent();
-        return GameManager.instance!.mCurrentGameState;
+        return GameManager.Of(Runtime.Current)!.mCurrentGameState;
     }
 
     /// <summary>From the menu: Play, the right half held until the rider falls, the game-over screen settled.</summary>

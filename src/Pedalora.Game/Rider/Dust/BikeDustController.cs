@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Rider.Dust;
 

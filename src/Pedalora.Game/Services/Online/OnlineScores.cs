@@ -4,7 +4,7 @@ using System.Net;
 using System.Threading.Channels;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Services;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Replays;
 
 namespace Pedalora.Game.Services.Online;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pedalora.Engine.Core;
 
-namespace Pedalora.Game.Flow;
+namespace Pedalora.Game.Flow.Core;
 
 /// <summary>The random draws of one run, all from the run's seed: one stream per consumer, so what one
 /// of them draws never depends on when or how often another drew. The streams that shape the ride

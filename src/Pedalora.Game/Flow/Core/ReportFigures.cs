@@ -1,4 +1,4 @@
-namespace Pedalora.Game.Flow;
+namespace Pedalora.Game.Flow.Core;
 
 /// <summary>The names of the figures in a run report (<c>--report</c>): what the host measures, what the
 /// game counts into <c>RunFigures</c>, and what the stand-in players add. The scripts, the soak and the

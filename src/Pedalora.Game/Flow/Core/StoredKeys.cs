@@ -1,4 +1,6 @@
-namespace Pedalora.Game.Flow;
+using Pedalora.Engine.Core;
+
+namespace Pedalora.Game.Flow.Core;
 
 /// <summary>The names the player's progress and the overlay's frame-rate figures are stored under in
 /// the settings file. Stored files hold these names, so they never change; the scripts read the same
@@ -28,19 +30,19 @@ public static class StoredKeys
     /// <summary>The statistics overlay's frame-rate figures (ints).</summary>
     public const string FpsMin = "FPSMin", FpsMax = "FPSMax", TotalFps = "TotalFPS", FpsDataAmount = "FPSDataAmount";
 
-    /// <summary>The progress keys as the running game uses them: the game manager's fields when there
-    /// is one (they default to the names above and a designer may point one elsewhere), else the
+    /// <summary>The progress keys as the running game uses them: the current runtime's game manager's
+    /// fields when it has one (they default to the names above and a designer may point one elsewhere), else the
     /// names above.</summary>
     public static class InUse
     {
-        public static string Highscore => GameManager.instance?.HIGHSCORE_KEY ?? StoredKeys.Highscore;
-        public static string HighscoreAssisted => GameManager.instance?.HIGHSCORE_ASSISTED_KEY ?? StoredKeys.HighscoreAssisted;
-        public static string ShowTutorial => GameManager.instance?.SHOW_TUTORIAL ?? StoredKeys.ShowTutorial;
-        public static string LastBonusDate => GameManager.instance?.LAST_BONUS_DATE ?? StoredKeys.LastBonusDate;
-        public static string CoinCount => GameManager.instance?.COIN_COUNT ?? StoredKeys.CoinCount;
-        public static string DressIndex => GameManager.instance?.DRESS_INDEX ?? StoredKeys.DressIndex;
-        public static string CycleIndex => GameManager.instance?.CYCLE_INDEX ?? StoredKeys.CycleIndex;
-        public static string CyclePurchaseInfoJson => GameManager.instance?.CYCLE_PURCHASE_INFO_JSON ?? StoredKeys.CyclePurchaseInfoJson;
-        public static string OutfitPurchaseInfoJson => GameManager.instance?.OUTFIT_PURCHASE_INFO_JSON ?? StoredKeys.OutfitPurchaseInfoJson;
+        public static string Highscore => GameManager.Of(Runtime.CurrentOrNull)?.HIGHSCORE_KEY ?? StoredKeys.Highscore;
+        public static string HighscoreAssisted => GameManager.Of(Runtime.CurrentOrNull)?.HIGHSCORE_ASSISTED_KEY ?? StoredKeys.HighscoreAssisted;
+        public static string ShowTutorial => GameManager.Of(Runtime.CurrentOrNull)?.SHOW_TUTORIAL ?? StoredKeys.ShowTutorial;
+        public static string LastBonusDate => GameManager.Of(Runtime.CurrentOrNull)?.LAST_BONUS_DATE ?? StoredKeys.LastBonusDate;
+        public static string CoinCount => GameManager.Of(Runtime.CurrentOrNull)?.COIN_COUNT ?? StoredKeys.CoinCount;
+        public static string DressIndex => GameManager.Of(Runtime.CurrentOrNull)?.DRESS_INDEX ?? StoredKeys.DressIndex;
+        public static string CycleIndex => GameManager.Of(Runtime.CurrentOrNull)?.CYCLE_INDEX ?? StoredKeys.CycleIndex;
+        public static string CyclePurchaseInfoJson => GameManager.Of(Runtime.CurrentOrNull)?.CYCLE_PURCHASE_INFO_JSON ?? StoredKeys.CyclePurchaseInfoJson;
+        public static string OutfitPurchaseInfoJson => GameManager.Of(Runtime.CurrentOrNull)?.OUTFIT_PURCHASE_INFO_JSON ?? StoredKeys.OutfitPurchaseInfoJson;
     }
 }

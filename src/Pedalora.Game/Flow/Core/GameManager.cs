@@ -2,10 +2,12 @@ using System.Globalization;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 
-namespace Pedalora.Game.Flow;
+namespace Pedalora.Game.Flow.Core;
 
-/// <summary>The one global object of the game: game state, stored-settings key names, link
-/// settings, the run's game level and difficulty, and the main camera's cached view size.</summary>
+/// <summary>The state every subsystem of one game reads: where the game is (menu, ride, game over,
+/// pause), the stored-settings key names, the link settings, the run's game level and difficulty,
+/// and the main camera's cached view size. One per runtime (<see cref="Of"/>); it names nothing
+/// of the game outside the flow's core, so any subsystem may read it without reaching the hub.</summary>
 public sealed class GameManager : Behaviour
 {
     public enum STATE { MAIN_MENU = 0, RUNNING = 1, GAME_OVER = 2, PAUSED = 3 }
@@ -17,16 +19,14 @@ public sealed class GameManager : Behaviour
         public GameManager? Value;
     }
 
-    /// <summary>The single instance of the current runtime, or null when none is registered
-    /// (or the registered one was destroyed).</summary>
-    public static GameManager? instance
+    /// <summary>The game manager of <paramref name="runtime"/>, or null when it has none registered
+    /// (or the registered one was destroyed). Each runtime has its own: nothing of it is shared by
+    /// the games of one process.</summary>
+    public static GameManager? Of(Runtime? runtime)
     {
-        get
-        {
-            var i = Runtime.CurrentOrNull?.TryGetSystem<InstanceSlot>()?.Value;
-            if (i == null || i.GameObject.IsDestroyed) return null;
-            return i;
-        }
+        var i = runtime?.TryGetSystem<InstanceSlot>()?.Value;
+        if (i == null || i.GameObject.IsDestroyed) return null;
+        return i;
     }
 
     private float mScreenWitdh = -1;
@@ -58,7 +58,7 @@ public sealed class GameManager : Behaviour
     /// any later one destroys itself; both are kept across scene loads.</summary>
     public override void Awake()
     {
-        var current = instance;
+        var current = Of(GameObject.Runtime);
         if (current == null) GameObject.Runtime.GetSystem(static _ => new InstanceSlot()).Value = this;
         else if (current != this) Destroy(GameObject);
         DontDestroyOnLoad(GameObject);

@@ -1,4 +1,4 @@
-namespace Pedalora.Game.Flow;
+namespace Pedalora.Game.Flow.Core;
 
 /// <summary>What the game expects of the stored progress it reads back, and its coin arithmetic. A
 /// stored value that breaks a rule was not written by the game (an edited or damaged file): the store
