@@ -8,20 +8,20 @@ using Pedalora.Server.Tests.Infrastructure;
 namespace Pedalora.Server.Tests;
 
 /// <summary>The server process killed in the middle of a stream of submissions: every run it
-/// answered 201 is stored, with its replay and its board entry, after a restart.</summary>
-public sealed class KillTests
+/// answered 201 is stored, with its replay and its board entry, after a restart, on either database.</summary>
+public abstract class KillTests(DatabaseKind kind)
 {
     private const int Runs = 48;
 
-    [Fact]
+    [DatabaseFact]
     public async Task A_killed_server_loses_no_run_it_answered_201()
     {
         // distinct real runs, made before the server starts so the kill lands among submissions
         var replays = Enumerable.Range(0, Runs).AsParallel()
             .Select(i => RealReplays.Bytes(RealReplays.Ride(1000 + (ulong)i, 30 + i % 20))).ToArray();
-        using var db = TestDatabase.Create(DatabaseKind.Sqlite);
+        using var db = TestDatabase.Create(kind);
         var accepted = new ConcurrentBag<(string RunId, string PlayerId)>();
-        using (var server = await ServerProcess.Start(db.DataDir!))
+        using (var server = await ServerProcess.Start(db.DataDir!, db.Connection))
         {
             using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
             var players = new List<Calls.Player>();
@@ -64,3 +64,8 @@ public sealed class KillTests
         }
     }
 }
+
+public sealed class KillTestsOnSqlite() : KillTests(DatabaseKind.Sqlite);
+
+[OnPostgres]
+public sealed class KillTestsOnPostgres() : KillTests(DatabaseKind.Postgres);
