@@ -60,6 +60,38 @@ public sealed class LimitsTests : IDisposable
         await Calls.SubmitOk(client, bob.Token, FakeVerifier.Replay(4, 40));
     }
 
+    /// <summary>Against the real process on 127.0.0.1, one registration allowed per address: an
+    /// X-Forwarded-For header names the sender only when the connection comes from a listed proxy,
+    /// and then only the address the proxy itself added (the last), never one the sender put before it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task X_Forwarded_For_is_believed_only_from_a_trusted_proxy(bool trusted)
+    {
+        string[] settings = trusted
+            ? ["--limits:registrations-per-hour", "1", "--trusted-proxies", "127.0.0.1"]
+            : ["--limits:registrations-per-hour", "1"];
+        using var server = await ServerProcess.Start(_db.DataDir!, null, settings);
+        using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
+        async Task<HttpStatusCode> Register(string? forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/players") { Content = JsonContent.Create(new { name = "Ann" }) };
+            if (forwardedFor != null) request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+            using var response = await client.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.Created, await Register("203.0.113.7"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Register("203.0.113.7"));
+        // a forged first hop in front of the proxy's own entry names no new sender
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Register("198.51.100.1, 203.0.113.7"));
+        // another sender behind the proxy has an allowance of its own; without the proxy listed the
+        // header is only text, and every request is the connection's address
+        var other = trusted ? HttpStatusCode.Created : HttpStatusCode.TooManyRequests;
+        Assert.Equal(other, await Register("203.0.113.8"));
+        Assert.Equal(other, await Register(null));
+    }
+
     [Fact]
     public async Task Bodies_over_the_cap_are_refused_with_413()
     {

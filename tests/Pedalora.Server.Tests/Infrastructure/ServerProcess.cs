@@ -18,7 +18,9 @@ public sealed class ServerProcess : IDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ServerProcess> Start(string dataDir, string? database = null)
+    /// <summary>Starts the server; <paramref name="settings"/> (option, value, ...) come after the
+    /// tests' generous limits and override them.</summary>
+    public static async Task<ServerProcess> Start(string dataDir, string? database = null, params string[] settings)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Pedalora.Server.dll");
         int port = FreePort();
@@ -43,6 +45,7 @@ public sealed class ServerProcess : IDisposable
             start.ArgumentList.Add("--database");
             start.ArgumentList.Add(database);
         }
+        foreach (string arg in settings) start.ArgumentList.Add(arg);
         // the process's own log level: only warnings, so its pipes stay quiet
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
