@@ -23,6 +23,8 @@ public sealed class ScoresPanel : Behaviour
     public const int PlaceRows = 2 * BoardClient.Around + 1;
     public const string LoadingText = "Reading the boards…";
     public const string WatchHint = "Press a ride to watch it";
+    /// <summary>The status line over a board nobody has a run on (a new server, a new week).</summary>
+    public const string EmptyBoardText = "No rides on this board yet";
 
     public sealed class Row
     {
@@ -216,7 +218,8 @@ public sealed class ScoresPanel : Behaviour
         }
         SetText(mPlaceNote, PlaceNote(online!, place, page));
         PlaceNoteUnderRows();
-        SetStatus(_watchProblem ?? (online!.Watching ? "Loading the ride…" : loading ? LoadingText : CanWatch ? WatchHint : ""),
+        string hint = page.Entries.Count == 0 ? EmptyBoardText : CanWatch ? WatchHint : "";
+        SetStatus(_watchProblem ?? (online!.Watching ? "Loading the ride…" : loading ? LoadingText : hint),
             _watchProblem != null ? ScreenColors.Failure : ScreenColors.Muted);
     }
 

@@ -170,6 +170,28 @@ public sealed class ScoresPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_board_nobody_has_a_run_on_says_so_instead_of_offering_rides_to_watch()
+    {
+        using var server = new FakeBoardServer((r, s, ct) => r.Path switch
+        {
+            "/api/v1/players" => FakeBoardServer.Json(s, 201, "{\"playerId\":\"p1\",\"token\":\"pdl_FirstToken0123456789\",\"name\":\"Ann\"}", ct),
+            "/api/v1/boards/all-time?top=10" => FakeBoardServer.Json(s, 200, FakeBoardServer.Board("all-time"), ct),
+            "/api/v1/boards/weekly?top=10" => FakeBoardServer.Json(s, 200, FakeBoardServer.Board("weekly-2026-W52"), ct),
+            _ => FakeBoardServer.Json(s, 404, "{\"error\":\"no run\"}", ct),
+        });
+        var f = Screen(server);
+        ReplayViewer.Install(f.Runtime, new RecordingViewer(true));
+        var scores = f.Screens.ScoresPanel;
+        var online = OnlineScores.Of(f.Runtime)!;
+        f.Click(MenuTemplates.LeaderboardButton);
+        Assert.True(Pump(f, () => online.State == OnlineState.Online && online.PlayerId != null && online.Boards?.PlayerId != null));
+
+        Assert.Empty(Shown(scores.mTopRows));
+        Assert.Equal(ScoresPanel.EmptyBoardText, scores.Status);
+        Assert.Equal("No ride of yours on this board yet.", scores.mPlaceNote!.Value);
+    }
+
+    [Fact]
     public void A_server_that_does_not_answer_shows_the_local_board_and_says_so()
     {
         using var server = FakeBoardServer.Always(503, "{\"error\":\"the database is unavailable\"}");
