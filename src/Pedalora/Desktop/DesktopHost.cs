@@ -207,9 +207,12 @@ public static class DesktopHost
             _comforts.Paused = () => _touches.ReleaseAll();
             _comforts.PauseWhenInactive = session.TouchProducers.Count == 0;
             GameServices.Of(_rt).SettingsScreen = _comforts;
-            // the game-over screen's Watch and the menu's Best run play their replay in a watch of its own;
-            // not for random hands (which would tap their way into a watch they cannot leave) or a replay
-            _watching = new ReplayWatching(_rt, _comforts, install: !session.Options.Fuzz && session.Replay == null);
+            // the game-over screen's Watch and the menu's Best run play their replay in a watch of its own,
+            // and so does --replay (which ends the session when the watch is left or over); not for
+            // random hands, which would tap their way into a watch they cannot leave
+            _watching = new ReplayWatching(_rt, _comforts, install: !session.Options.Fuzz);
+            if (session.TouchProducers.OfType<Replays.ReplayWatcher>().FirstOrDefault() is { } watcher)
+                _watching.AfterWatchFrame = watcher.AfterWatchFrame;
             _vsyncChanges = _window.VSyncChanges;
             var scriptErrors = new List<string>();
             _script = ScreenScript.Parse(Environment.GetEnvironmentVariable(ScreenScript.EnvironmentVariable), scriptErrors);

@@ -14,7 +14,7 @@ internal static class SceneSetup
 
         if (session.Replay is { } replay)
         {
-            // a replay presses for itself: no stand-in hands, no screen to open
+            // a replay presses for itself, on the window's watch screen: no stand-in hands, no screen to open
             session.TouchProducers.Add(new Replays.ReplayWatcher(session, replay));
             return;
         }

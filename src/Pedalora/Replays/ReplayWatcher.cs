@@ -6,45 +6,84 @@ using Pedalora.Hosting;
 
 namespace Pedalora.Replays;
 
-/// <summary>--replay FILE in a window: once the game scene stands, the replay's run begins and its
-/// presses ride it; a few seconds after its game over the session ends (unless --frames or --seconds
-/// says when). The screen's touches press nothing meanwhile.</summary>
+/// <summary>--replay FILE in a window: once the game scene stands, the replay plays on the same
+/// watch screen as the game's Watch (<see cref="ReplayWatch"/>: the press lights, 1x, 2x, 4x, Back).
+/// Leaving it (Back, Esc) ends the session at once; so does its end, a few seconds after it has been
+/// seen (unless --frames or --seconds says when, or Watch again rides it once more). The session's
+/// own game is never shown and keeps nothing (its settings are in memory).</summary>
 public sealed class ReplayWatcher : ITouchProducer
 {
-    /// <summary>How long the game over stays in view before the session ends, real seconds.</summary>
+    /// <summary>How long the end of the run stays in view before the session ends, real seconds.</summary>
     public const double SecondsAfterEnd = 4;
 
-    private readonly GameSession _session;
     private readonly Replay _replay;
-    private ReplayPlayer? _player;
-    private double _endedAt = -1;
+    private readonly string _title;
+    private readonly Action _quit;
+    private readonly bool _ownEnd;
+    private bool _asked;
+    private double _endedFor;
+    private RunResult? _outcome;
+    private int _distance;
 
-    public ReplayWatcher(GameSession session, Replay replay)
+    /// <param name="quit">Ends the session (the window closes, exit code 0).</param>
+    /// <param name="ownEnd">Whether the end of the run ends the session (false when --frames or --seconds says when).</param>
+    public ReplayWatcher(Replay replay, string title, Action quit, bool ownEnd)
     {
-        _session = session;
         _replay = replay;
+        _title = title;
+        _quit = quit;
+        _ownEnd = ownEnd;
     }
 
-    public ReplayPlayer? Player => _player;
+    public ReplayWatcher(GameSession session, Replay replay)
+        : this(replay, TitleFor(session.Options.ReplayFile), session.RequestQuit, session.Options.Frames == null && session.Options.Seconds == null) { }
+
+    /// <summary>What the watch's card says: "Replay: best.replay".</summary>
+    public static string TitleFor(string? file) => "Replay: " + (string.IsNullOrEmpty(file) ? "a run" : Path.GetFileName(file));
+
+    /// <summary>The watch began (it cannot when the game has no viewer, or the watch could not be made).</summary>
+    public bool Began { get; private set; }
 
     public void Produce(Runtime runtime, List<Touch> touches)
     {
-        // the scene's first frame has run its starts: the run can be laid out
-        if (_player == null)
+        // the scene's first frame has run its starts: the watch can be built beside it
+        if (runtime.Time.FrameCount < 1) return;
+        if (!_asked)
         {
-            if (runtime.Time.FrameCount >= 1) _player = ReplayPlayer.Begin(runtime, _replay);
+            _asked = true;
+            if (!ReplayViewer.TryWatch(runtime, _replay, _title, out var problem))
+            {
+                runtime.Log.Write(LogLevel.Error, problem ?? "The replay cannot be watched.");
+                _quit();
+            }
             return;
         }
-        if (!_player.Ended) return;
-        if (_endedAt < 0) _endedAt = runtime.Time.RealTime;
-        bool ownEnd = _session.Options.Frames == null && _session.Options.Seconds == null;
-        if (ownEnd && runtime.Time.RealTime - _endedAt >= SecondsAfterEnd) _session.RequestQuit();
+        // a game frame after the watch was asked for: it could not be made, or it is over
+        _quit();
+    }
+
+    /// <summary>After each frame of a watch (<see cref="Desktop.PauseAndSettings.ReplayWatching.AfterWatchFrame"/>):
+    /// notes how far the run has come, and ends the session when the player leaves or the end has
+    /// been in view long enough.</summary>
+    public void AfterWatchFrame(ReplayWatch watch, float realSeconds)
+    {
+        Began = true;
+        var player = watch.Player;
+        _outcome ??= player.Outcome;
+        _distance = player.Outcome?.DistanceMeters ?? player.DistanceMeters;
+        if (watch.LeaveRequested)
+        {
+            _quit();
+            return;
+        }
+        _endedFor = player.Ended ? _endedFor + realSeconds : 0; // Watch again starts the wait afresh
+        if (_ownEnd && _endedFor >= SecondsAfterEnd) _quit();
     }
 
     public void Finish(Runtime runtime, RunReport report)
     {
-        report.Extra[ReportFigures.ReplayMatches] = _player?.Outcome == _replay.Result;
-        report.Extra[ReportFigures.ReplayDistanceMeters] = (long)(_player?.Outcome?.DistanceMeters ?? _player?.DistanceMeters ?? 0);
-        report.Extra[ReportFigures.ReplayGameOverStep] = (long)(_player?.Outcome?.Steps ?? -1);
+        report.Extra[ReportFigures.ReplayMatches] = _outcome == _replay.Result;
+        report.Extra[ReportFigures.ReplayDistanceMeters] = (long)(_outcome?.DistanceMeters ?? _distance);
+        report.Extra[ReportFigures.ReplayGameOverStep] = (long)(_outcome?.Steps ?? -1);
     }
 }

@@ -81,6 +81,9 @@ internal sealed class ComfortsHarness : IDisposable
 
     public Preferences Prefs => Comforts.Preferences;
     public HostScreens Screens => Comforts.Screens;
+    /// <summary>Stand-in hands asked before each of the game's frames, as the window asks the session's.</summary>
+    public List<ITouchProducer> Producers { get; } = new();
+
     /// <summary>The window's replay viewer, once <see cref="WithWatching"/> made it.</summary>
     public ReplayWatching? Watching { get; private set; }
 
@@ -111,7 +114,8 @@ internal sealed class ComfortsHarness : IDisposable
         {
             var shown = Shown;
             bool watching = Watching?.Current != null;
-            (watching ? Watching!.Touches : Touches).Feed(shown, _mouse, _controls, Array.Empty<ITouchProducer>(), Width, Height);
+            if (watching) Watching!.Touches.Feed(shown, _mouse, _controls, Array.Empty<ITouchProducer>(), Width, Height);
+            else Touches.Feed(shown, _mouse, _controls, Producers, Width, Height);
             Comforts.FeedGame(shown.Input, keys);
             if (_controls.AnyGamepadPressed(GamepadButton.RightFaceUp)) Watching?.Current?.NextSpeed();
             LastGameStep = step;

@@ -7,6 +7,8 @@ using Pedalora.Game.Flow;
 using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Replays;
 using Pedalora.Game.Templates.Screens;
+using Pedalora.Hosting;
+using Pedalora.Replays;
 
 namespace Pedalora.Tests.Desktop;
 
@@ -253,5 +255,74 @@ public class WatchTests
         h.Frames(2);
         Assert.Equal(GameManager.STATE.MAIN_MENU, State(h));
         Assert.Equal(MenuTemplates.BestRunButton, Focus(game));
+    }
+
+    /// <summary>A run ridden in another game, to replay.</summary>
+    private static Replay RiddenRun()
+    {
+        using var other = ComfortsHarness.WithGameScene();
+        RideToGameOver(other);
+        return other.Game.FindWithTag("MainCamera")!.GetComponent<LevelManager>()!.EndedRunReplay!;
+    }
+
+    [Theory]
+    [InlineData(false)] // left in the middle with Esc
+    [InlineData(true)] // watched to its end
+    public void A_replay_from_the_command_line_plays_on_the_watch_screen_and_then_ends_the_session(bool toTheEnd)
+    {
+        var replay = RiddenRun();
+        using var h = ComfortsHarness.WithGameScene().WithWatching();
+        int quits = 0;
+        var watcher = new ReplayWatcher(replay, ReplayWatcher.TitleFor("/some/where/best.replay"), () => quits++, ownEnd: true);
+        h.Producers.Add(watcher);
+        h.Watching!.AfterWatchFrame = watcher.AfterWatchFrame;
+        h.Frames(3);
+        var watch = h.Watching.Current;
+        Assert.NotNull(watch);
+        Assert.Equal("Replay: best.replay", watch.Title);
+        long gameFrames = h.Game.Time.FrameCount;
+        Assert.Equal(ReplayWatch.SpeedButton, Focus(watch.Runtime));
+
+        // the presses show, the speed changes, as in the game's Watch
+        bool lit = false;
+        for (int i = 0; i < 30; i++)
+        {
+            h.Step();
+            lit |= watch.Screen.RightLight.Color == Game.Art.Palette.Amber;
+        }
+        Assert.True(lit, "the held press showed");
+        h.Step(Key.S);
+        Assert.Equal(2, watch.Speed);
+        Assert.Equal(0, quits);
+
+        var report = new RunReport();
+        if (!toTheEnd)
+        {
+            h.Step(Key.Escape);
+            Assert.Equal(1, quits);
+            watcher.Finish(h.Game, report);
+            Assert.Equal(false, report.Extra[ReportFigures.ReplayMatches]); // it did not reach its end
+            Assert.Equal((long)watch.Player.DistanceMeters, report.Extra[ReportFigures.ReplayDistanceMeters]);
+        }
+        else
+        {
+            h.Step(Key.D4);
+            for (int i = 0; i < 60 * 30 && !watch.Player.Ended; i++) h.Step();
+            Assert.True(watch.Player.Ended);
+            // the end card stays a few seconds, then the session ends by itself
+            int frames = 0;
+            for (; frames < 60 * 10 && quits == 0; frames++)
+            {
+                Assert.True(watch.Screen.Ended.ActiveSelf);
+                h.Step();
+            }
+            Assert.InRange(frames, (int)(ReplayWatcher.SecondsAfterEnd * 60) - 2, (int)(ReplayWatcher.SecondsAfterEnd * 60) + 2);
+            watcher.Finish(h.Game, report);
+            Assert.Equal(true, report.Extra[ReportFigures.ReplayMatches]);
+            Assert.Equal((long)replay.Result.DistanceMeters, report.Extra[ReportFigures.ReplayDistanceMeters]);
+            Assert.Equal((long)replay.Result.Steps, report.Extra[ReportFigures.ReplayGameOverStep]);
+        }
+        Assert.Equal(gameFrames, h.Game.Time.FrameCount); // the session's own game never ran meanwhile
+        Assert.Empty(h.Log.Errors);
     }
 }

@@ -38,9 +38,16 @@ public sealed class ReplayWatching : IReplayViewer, IDisposable
     /// <summary>The watch's touches (the mouse on its buttons), apart from the game's.</summary>
     public GameTouchFeed Touches { get; private set; } = new();
 
+    /// <summary>Told after each frame of a watch, with the frame's real seconds: a session that exists
+    /// to show one replay (--replay) ends itself from here when the player leaves or the run is over.</summary>
+    public Action<ReplayWatch, float>? AfterWatchFrame { get; set; }
+
+    private float _frameSeconds;
+
     /// <summary>Steps 1-4 of the frame of whatever shows: the watch at its speed, or the game.</summary>
     public void RunFrame(float seconds)
     {
+        _frameSeconds = seconds;
         if (Current != null) Current.RunFrame(seconds);
         else _game.RunFrame(seconds);
     }
@@ -48,7 +55,11 @@ public sealed class ReplayWatching : IReplayViewer, IDisposable
     /// <summary>The end of the frame begun by <see cref="RunFrame"/>.</summary>
     public void EndFrame()
     {
-        if (Current != null) Current.EndFrame();
+        if (Current != null)
+        {
+            Current.EndFrame();
+            AfterWatchFrame?.Invoke(Current, _frameSeconds);
+        }
         else _game.EndFrame();
     }
 
