@@ -17,7 +17,14 @@ public abstract class Component
     internal long Sequence;
     internal bool EffectivelyActive;
 
-    internal void Attach(GameObject owner) => _gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        OnAttached(owner.Runtime);
+    }
+
+    /// <summary>Right after the component was added to an object of <paramref name="runtime"/>.</summary>
+    internal virtual void OnAttached(Runtime runtime) { }
     internal GameObject? OwnerOrNull => _gameObject;
 
     /// <summary>Whether this component itself is switched on (behaviours and renderers can be switched off).</summary>

@@ -46,6 +46,8 @@ public sealed class Runtime : IDisposable
     private IFixedStepSystem[] _fixedSystems = Array.Empty<IFixedStepSystem>();
     private bool _destroyedInStep;
     private long _nextComponentSequence;
+    private long _nextCreationOrder;
+    private int _nextPhysicsId;
     private PhysicsWorld? _physics;
     private int _buildDepth;
     private long _nextId;
@@ -249,6 +251,14 @@ public sealed class Runtime : IDisposable
         AddTag(go, go.Tag);
         if (_buildDepth == 0 && _objects.Count > PeakObjects) PeakObjects = _objects.Count;
     }
+
+    /// <summary>The next number of the one sequence of everything drawn (renderers, particle
+    /// systems) and of cameras and canvases: ties in their order go to the older. One per runtime,
+    /// so one game's numbers never depend on what another game made.</summary>
+    internal long NextCreationOrder() => ++_nextCreationOrder;
+
+    /// <summary>The next collider's number in this runtime.</summary>
+    internal int NextPhysicsId() => ++_nextPhysicsId;
 
     internal void RegisterComponent(Component c)
     {

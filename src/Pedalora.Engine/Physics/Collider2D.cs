@@ -14,8 +14,10 @@ public abstract class Collider2D : Component
     /// <summary>Shapes thinner than this (world units) are widened to it.</summary>
     internal const float MinSize = 0.001f;
 
-    private static int s_nextId;
-    internal int PhysicsId = Interlocked.Increment(ref s_nextId);
+    /// <summary>This collider's number in its runtime: a pair of colliders in contact is known by its two numbers.</summary>
+    internal int PhysicsId;
+
+    internal override void OnAttached(Runtime runtime) => PhysicsId = runtime.NextPhysicsId();
 
     private bool _enabled = true;
     private bool _isTrigger;
@@ -165,7 +167,7 @@ public abstract class Collider2D : Component
     protected internal override void ResetForReuse()
     {
         (_enabled, _isTrigger, _offset, _friction, _bounciness, _density) = _built;
-        PhysicsId = Interlocked.Increment(ref s_nextId);
+        PhysicsId = GameObject.Runtime.NextPhysicsId();
         ResetShape();
     }
 

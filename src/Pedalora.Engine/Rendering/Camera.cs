@@ -20,7 +20,6 @@ public enum CameraClearFlags
 /// bottom-left with y up; z passes through as the depth in front of the camera.</summary>
 public sealed class Camera : Component
 {
-    private static long _nextCreationOrder;
     private bool _enabled = true;
     private float _depth;
     private float _orthographicSize = 5f;
@@ -29,7 +28,10 @@ public sealed class Camera : Component
     internal Vector3 LastPosition;
     internal bool HasLastPosition;
 
-    public long CreationOrder { get; } = Interlocked.Increment(ref _nextCreationOrder);
+    /// <summary>Ties in depth go to the older camera.</summary>
+    public long CreationOrder { get; private set; }
+
+    internal override void OnAttached(Runtime runtime) => CreationOrder = runtime.NextCreationOrder();
 
     /// <summary>Half the view height in world units.</summary>
     public float OrthographicSize

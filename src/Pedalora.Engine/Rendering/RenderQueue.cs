@@ -81,7 +81,7 @@ public sealed class RenderQueue
             {
                 if (p.ParticleCount == 0 || !p.IsActiveAndEnabled || !camera.Shows(p.GameObject.Layer)) continue;
                 if (cullToView && !ParticleBounds(p).Intersects(viewBounds)) continue;
-                if (p.DrawSequence == 0) p.DrawSequence = Renderer.NextCreationOrder();
+                if (p.DrawSequence == 0) p.DrawSequence = rt.NextCreationOrder();
                 Add(new RenderItem(p, layers.IndexOf(p.SortingLayerName), p.DrawSequence));
             }
             _particleScratch.Clear();

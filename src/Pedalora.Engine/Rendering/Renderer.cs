@@ -7,8 +7,6 @@ namespace Pedalora.Engine.Rendering;
 /// rendering system; the render queue sorts them for each camera.</summary>
 public abstract class Renderer : Component
 {
-    private static long _nextCreationOrder;
-
     private bool _enabled = true;
     private string _sortingLayerName = "Default";
     private int _layerIndex;
@@ -18,10 +16,9 @@ public abstract class Renderer : Component
 
     /// <summary>Ties in layer and order are drawn in creation order (older first); a pooled clone
     /// taken again counts as made then.</summary>
-    public long CreationOrder { get; private set; } = NextCreationOrder();
+    public long CreationOrder { get; private set; }
 
-    /// <summary>One sequence for everything drawn (renderers and particle systems).</summary>
-    internal static long NextCreationOrder() => Interlocked.Increment(ref _nextCreationOrder);
+    internal override void OnAttached(Runtime runtime) => CreationOrder = runtime.NextCreationOrder();
 
     public bool Enabled
     {
@@ -80,7 +77,7 @@ public abstract class Renderer : Component
     {
         (_enabled, _sortingLayerName, SortingOrder) = _built;
         _layerVersion = -1;
-        CreationOrder = NextCreationOrder();
+        CreationOrder = GameObject.Runtime.NextCreationOrder();
     }
 
     protected internal override void OnEnableInternal() => RenderingSystem.Of(GameObject.Runtime).Add(this);

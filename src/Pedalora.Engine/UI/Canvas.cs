@@ -21,11 +21,13 @@ public enum CanvasScaleMode
 /// sort order (higher on top); the topmost gets presses first.</summary>
 public sealed class Canvas : Component
 {
-    private static long _nextCreationOrder;
     private int _sortOrder;
     private bool _enabled = true;
 
-    public long CreationOrder { get; } = Interlocked.Increment(ref _nextCreationOrder);
+    /// <summary>Ties in sort order go to the older canvas.</summary>
+    public long CreationOrder { get; private set; }
+
+    internal override void OnAttached(Runtime runtime) => CreationOrder = runtime.NextCreationOrder();
 
     public int SortOrder
     {
