@@ -12,20 +12,24 @@ public interface IAnalytics
 
 /// <summary>Appends events to "analytics.log" in the data folder, one per line:
 /// local ISO 8601 time with offset, a space, the event name. Nothing leaves the machine.
-/// A failing disk is reported once in the log and never stops the game.</summary>
+/// A failing disk is reported once in the log of the game it records and never stops the game.</summary>
 public sealed class FileAnalytics : IAnalytics
 {
     public const string FileName = "analytics.log";
     public const int MaxNameLength = 200;
 
     private readonly Func<DateTimeOffset> _clock;
+    private readonly DebugLog _log;
     private readonly object _gate = new();
     private bool _errorLogged;
 
     public string FilePath { get; }
 
-    public FileAnalytics(string dataFolder, Func<DateTimeOffset>? clock = null)
+    /// <summary>Events into <paramref name="dataFolder"/>; a failure is told to <paramref name="log"/>
+    /// (the game's runtime's), whichever runtime is current when the event comes.</summary>
+    public FileAnalytics(string dataFolder, DebugLog log, Func<DateTimeOffset>? clock = null)
     {
+        _log = log;
         FilePath = Path.GetFullPath(Path.Combine(dataFolder, FileName));
         _clock = clock ?? (() => DateTimeOffset.Now);
     }
@@ -50,7 +54,7 @@ public sealed class FileAnalytics : IAnalytics
             {
                 if (_errorLogged) return;
                 _errorLogged = true;
-                Debug.LogError($"Analytics events could not be written to '{FilePath}' ({ex.Message}); they are dropped.");
+                _log.Write(LogLevel.Error, $"Analytics events could not be written to '{FilePath}' ({ex.Message}); they are dropped.");
             }
         }
     }

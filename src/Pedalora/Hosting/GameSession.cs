@@ -108,7 +108,7 @@ public sealed class GameSession : IDisposable
                 CheckValue = Game.Flow.Core.ProgressRules.Check,
                 WriteInBackground = true,
             }));
-            services.Analytics = new FileAnalytics(dataFolder);
+            services.Analytics = new FileAnalytics(dataFolder, rt.Log);
             // the leaderboard is kept on this computer; signing in asks for a name on the game's own panel
             services.Leaderboard = new LocalLeaderboard(dataFolder, new PanelNamePrompt(rt));
         }

@@ -11,13 +11,13 @@ public class AnalyticsAndRegistryTests
     {
         using var dir = new TempFolder();
         var clock = new DateTimeOffset(2026, 12, 23, 11, 2, 3, 45, TimeSpan.FromHours(1));
-        var analytics = new FileAnalytics(dir.Path, () => clock);
+        var analytics = new FileAnalytics(dir.Path, new DebugLog(), () => clock);
         analytics.LogEvent("ride_started");
         clock = clock.AddSeconds(61);
         analytics.LogEvent("  ride\nended\r");
         analytics.LogEvent("");
         analytics.LogEvent("\n\t");
-        new FileAnalytics(dir.Path, () => clock).LogEvent("cycle bought"); // a later launch appends
+        new FileAnalytics(dir.Path, new DebugLog(), () => clock).LogEvent("cycle bought"); // a later launch appends
 
         Assert.Equal(new[]
         {
@@ -28,17 +28,23 @@ public class AnalyticsAndRegistryTests
     }
 
     [Fact]
-    public void A_failing_disk_is_logged_once_and_never_thrown()
+    public void A_failing_disk_is_logged_once_in_its_games_log_and_never_thrown()
     {
         using var dir = new TempFolder();
         Directory.CreateDirectory(dir.File(FileAnalytics.FileName)); // a folder where the log should go
         using var rt = new Runtime();
         var log = new MemoryLogSink();
         rt.Log.AddSink(log);
+        var analytics = new FileAnalytics(dir.Path, rt.Log);
+        // another game current on this thread hears nothing of it: the failure is this game's
+        using var other = new Runtime();
+        var otherLog = new MemoryLogSink();
+        other.Log.AddSink(otherLog);
+        other.MakeCurrent();
 
-        var analytics = new FileAnalytics(dir.Path);
         for (int i = 0; i < 3; i++) analytics.LogEvent("ride_started");
         Assert.Contains("could not be written", Assert.Single(log.Errors));
+        Assert.Empty(otherLog.Lines);
     }
 
     [Fact]

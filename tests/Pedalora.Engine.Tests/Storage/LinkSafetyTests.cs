@@ -20,13 +20,13 @@ public class LinkSafetyTests
         var log = new MemoryLogSink();
         rt.Log.AddSink(log);
 
-        new FileAnalytics(dir.Path).LogEvent("ride_started");
+        new FileAnalytics(dir.Path, rt.Log).LogEvent("ride_started");
         Assert.Equal("mine", File.ReadAllText(target));
         Assert.Contains("symbolic link", Assert.Single(log.Errors));
 
         using var pipeDir = new TempFolder();
         using (var mk = System.Diagnostics.Process.Start("mkfifo", pipeDir.File(FileAnalytics.FileName))) mk.WaitForExit();
-        var events = new FileAnalytics(pipeDir.Path);
+        var events = new FileAnalytics(pipeDir.Path, rt.Log);
         var write = Task.Run(() => events.LogEvent("ride_started"));
         Assert.True(await Task.WhenAny(write, Task.Delay(TimeSpan.FromSeconds(10))) == write, "appending to a pipe hung");
     }
