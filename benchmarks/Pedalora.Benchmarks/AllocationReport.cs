@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pedalora.Engine.Core;
+using Pedalora.Engine.Tests.Core;
 
 namespace Pedalora.Benchmarks;
 
@@ -13,11 +14,11 @@ public static class AllocationReport
         var physics = scene.Runtime.Physics;
         int Frames = frames;
         long solverBefore = physics.SolverAllocatedBytes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var allocations = ThreadAllocations.Start();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Frames; i++) scene.Frame();
         sw.Stop();
-        long total = GC.GetAllocatedBytesForCurrentThread() - before;
+        long total = allocations.Bytes;
         long solver = physics.SolverAllocatedBytes - solverBefore;
         Console.WriteLine($"frames: {Frames}, bodies: {physics.BodyCount}, colliders: {physics.ColliderCount}, behaviours: {scene.Runtime.BehaviourCount}");
         Console.WriteLine($"time per frame: {sw.Elapsed.TotalMilliseconds * 1000.0 / Frames:0.0} us");

@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Pedalora.Cli;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
+using Pedalora.Engine.Tests.Core;
 using Pedalora.Hosting;
 
 namespace Pedalora.Benchmarks;
@@ -76,14 +77,14 @@ public static class GameSpeedReport
     {
         using var run = new GameRun(warmupSeconds: 120);
         var rt = run.Runtime;
+        var allocations = ThreadAllocations.Start(); // its collection is before the counts
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
         long solver = rt.Physics.SolverTicks, solverBytes = rt.Physics.SolverAllocatedBytes;
         var sw = Stopwatch.StartNew();
         run.Frames(minutes * 3600);
         sw.Stop();
         double wall = sw.Elapsed.TotalSeconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        long bytes = allocations.Bytes;
         long inSolver = rt.Physics.SolverAllocatedBytes - solverBytes;
         double solverSeconds = (rt.Physics.SolverTicks - solver) / (double)Stopwatch.Frequency;
         Console.WriteLine($"simulated {minutes * 60} s in {wall:0.00} s: {minutes * 60 / wall:0} simulated seconds per wall second ({wall * 1e6 / (minutes * 3600):0} us per frame)");

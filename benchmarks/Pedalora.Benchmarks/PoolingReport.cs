@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pedalora.Engine.Core;
+using Pedalora.Engine.Tests.Core;
 
 namespace Pedalora.Benchmarks;
 
@@ -27,16 +28,15 @@ public static class PoolingReport
         var pool = TemplatePool.Of(rt);
         var physics = rt.Physics;
         long made = pool.Made, reused = pool.Reused;
-        int g0 = GC.CollectionCount(0);
         long solver = physics.SolverAllocatedBytes, shapes = physics.ShapeAllocatedBytes;
-        // start from an emptied allocation block, so a collection another thread sets off cannot count its rest
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // from an emptied allocation block, so a collection another thread sets off cannot count its rest
+        var allocations = ThreadAllocations.Start();
+        int g0 = GC.CollectionCount(0);
         var clock = Stopwatch.StartNew();
         int frames = minutes * 3600;
         run.Frames(frames);
         clock.Stop();
-        double total = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        double total = allocations.Bytes / (double)frames;
         double inSteps = (physics.SolverAllocatedBytes - solver) / (double)frames;
         double inShapes = (physics.ShapeAllocatedBytes - shapes) / (double)frames;
         Console.WriteLine($"round {round}, {(pooling ? "pooled clones" : "every clone new")}: {total:0} B per frame (the physics library's steps {inSteps:0} B, its shapes for new colliders {inShapes:0} B, the rest {total - inSteps - inShapes:0} B); " +

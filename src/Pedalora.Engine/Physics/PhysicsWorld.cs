@@ -42,7 +42,11 @@ public sealed class PhysicsWorld
 
     internal float LastStep { get; private set; }
 
-    /// <summary>Bytes allocated inside the Aether steps so far (the solver's share, for the benchmarks).</summary>
+    /// <summary>Bytes allocated inside the Aether steps so far (the solver's share, for the benchmarks).
+    /// Counted step by step with the thread's bare allocation counter: a collection another thread
+    /// sets off inside a step can add the unused rest of this thread's allocation block (a few KB) to
+    /// it, so read it over many steps against a total counted from an emptied block
+    /// (ThreadAllocations), never as a promise that one step allocates nothing.</summary>
     internal long SolverAllocatedBytes { get; private set; }
     /// <summary>Bytes allocated building the physics library's shapes and fixtures for colliders that
     /// joined the world or changed shape (the benchmarks' split: the library's own, outside the steps).</summary>
