@@ -13,6 +13,40 @@ public static class BestFlagTemplate
     /// <summary>The banner's middle from the pole's foot, metres (the art's banner, 100 SVG px a metre).</summary>
     public static readonly Vector2 WordsAt = new(1.19f, 2.78f);
 
+    /// <summary>The words on the banner: dark, without an outline (light once passed).</summary>
+    private static readonly TextMeshStyle Words = new()
+    {
+        FontSize = 28,
+        CharacterSize = 0.1f,
+        Color = Palette.TextOutline,
+        OutlineWidth = 0f,
+        SortingLayerName = "Signs",
+        SortingOrder = 3,
+    };
+
+    /// <summary>The confetti thrown once as the rider passes the flag.</summary>
+    private static readonly ParticlePreset Confetti = new()
+    {
+        PlayOnAwake = false,
+        Loop = false,
+        Duration = 1.2f,
+        RateOverTime = 0f,
+        Bursts = new[] { new ParticleBurst(0f, 48) },
+        MaxParticles = 48,
+        SimulationSpace = ParticleSimulationSpace.World,
+        StartLifetime = new ParticleRange(0.7f, 1.1f),
+        StartSpeed = new ParticleRange(2f, 4.5f),
+        StartSize = new ParticleRange(0.24f, 0.42f),
+        SpreadAngle = 360f,
+        Gravity = new Vector2(0f, -4f),
+        Drag = 1.2f,
+        SizeOverLifeEnd = 0.5f,
+        StartColor = Color.FromHex("#FFE45C"),
+        EndColor = Color.FromHex("#FF70A6").WithAlpha(0.35f),
+        SpriteKey = "spark",
+        SortingLayerName = "Effects",
+    };
+
     /// <summary>Builds the flag, inactive, and a keeper that drives it; both in the current scene.</summary>
     public static BestDistanceFlag Build()
     {
@@ -29,38 +63,14 @@ public static class BestFlagTemplate
 
         var words = root.CreateChild("Words");
         words.Transform.LocalPosition = new Vector3(WordsAt, 0f);
-        var text = words.AddComponent<TextMesh>();
-        text.FontSize = 28;
-        text.CharacterSize = 0.1f;
-        text.Color = Palette.TextOutline;
-        text.OutlineWidth = 0f;
-        text.SortingLayerName = "Signs";
-        text.SortingOrder = 3;
+        var text = Words.AddTo(words);
         flag.mText = text;
         flag.mWaitingTextColor = Palette.TextOutline;
         flag.mPassedTextColor = Color.White;
 
         var burst = root.CreateChild("Confetti");
         burst.Transform.LocalPosition = new Vector3(WordsAt, 0f);
-        var ps = burst.AddComponent<ParticleSystem>();
-        ps.PlayOnAwake = false;
-        ps.Loop = false;
-        ps.Duration = 1.2f;
-        ps.RateOverTime = 0f;
-        ps.Bursts.Add(new ParticleBurst(0f, 48));
-        ps.MaxParticles = 48;
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.StartLifetime = new ParticleRange(0.7f, 1.1f);
-        ps.StartSpeed = new ParticleRange(2f, 4.5f);
-        ps.StartSize = new ParticleRange(0.24f, 0.42f);
-        ps.SpreadAngle = 360f;
-        ps.Gravity = new Vector2(0f, -4f);
-        ps.Drag = 1.2f;
-        ps.SizeOverLifeEnd = 0.5f;
-        ps.StartColor = Color.FromHex("#FFE45C");
-        ps.EndColor = Color.FromHex("#FF70A6").WithAlpha(0.35f);
-        ps.SpriteKey = "spark";
-        ps.SortingLayerName = "Effects";
+        var ps = Confetti.AddTo(burst);
         flag.mConfetti = ps;
 
         root.SetActive(false);
