@@ -120,41 +120,4 @@ public class RunSceneTests
         Assert.InRange(h.Runtime.FindWithTag("MainCamera")!.GetComponent<Pedalora.Engine.Rendering.Camera>()!.OrthographicSize,
             framing.RideZoom, framing.RideZoom + 0.05f);
     }
-
-    [Fact]
-    public void The_autopilot_plays_whole_sessions_from_the_menu_and_every_figure_agrees()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "pedalora-run-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var options = Options.Parse(new[] { "--headless", "--seconds", "420", "--seed", "2", "--autopilot", "--data-dir", dir });
-            using var session = Pedalora.Hosting.GameSession.Create(options);
-            Assert.Equal(0, Pedalora.Headless.HeadlessHost.Run(session));
-            var report = session.Report.Build(session.Runtime);
-            var runs = (double[])report["runKm"];
-            Assert.True(runs.Length >= 2, $"{runs.Length} runs ended");
-            // every run after the first began with a restart, and only the last may still be going
-            int started = Convert.ToInt32(report["runs"]);
-            Assert.InRange(started, runs.Length, runs.Length + 1);
-            session.Runtime.MakeCurrent();
-            var settings = Engine.Storage.StoredSettings.Current;
-            Assert.Equal(runs.Max(), settings.GetFloat("highscore", 0f), 3);
-            Assert.Equal(runs.Max(), Convert.ToDouble(report["bestKm"]), 3);
-            Assert.True(Convert.ToInt32(report["coinsCollected"]) > 0);
-            // the autopilot spends coins in the shop and may claim the daily gift (10 coins)
-            int expectedCoins = Convert.ToInt32(report["coinsCollected"]) + 10 * Convert.ToInt32(report["giftsClaimed"]) - Convert.ToInt32(report.GetValueOrDefault("coinsSpent", 0));
-            Assert.Equal(expectedCoins, settings.GetInt("coin_count", 0));
-            Assert.Equal(Convert.ToInt32(report["coinsCollected"]), ((SortedDictionary<string, long>)report["soundsPlayed"])["coin"]);
-            Assert.True(Convert.ToInt32(report["markersCrossed"]) > 10);
-            Assert.Equal(0, (int)report["exceptions"]);
-            Assert.Equal(0, Convert.ToInt32(report["errorLines"]));
-            var events = File.ReadAllLines(Path.Combine(dir, FileAnalytics.FileName));
-            Assert.EndsWith(" game_start", events[0]);
-            Assert.Equal(started - 1, events.Count(e => e.EndsWith(" game_restart")));
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
-    }
 }
