@@ -1,5 +1,6 @@
 using Pedalora.Engine.Audio;
 using Pedalora.Engine.Core;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Audio;
 
@@ -8,7 +9,7 @@ namespace Pedalora.Game.Audio;
 /// to the ratio; once running it stops only at or below 0.08, so the dip in speed as a ride gets
 /// going (down to about 0.13 for a moment) does not break it up. Every sound the game starts goes
 /// through <see cref="Play"/>, and <see cref="Played"/> tells whoever watches (a visual cue).</summary>
-public sealed class AudioManager : Behaviour
+public sealed class AudioManager : Behaviour, IRunSounds
 {
     /// <summary>Speed ratio above which the pedalling loop starts.</summary>
     public const float PaddleThreshold = 0.15f;

@@ -9,7 +9,7 @@ namespace Pedalora.Game.Backdrop;
 /// <summary>The row of background scenery: a fixed first piece, then main objects and the general
 /// filler appended with random gaps while the next left edge lies less than one screen width right
 /// of the background camera.</summary>
-public sealed class BGObjectController : Behaviour
+public sealed class BGObjectController : Behaviour, IRunScenery
 {
     public float minimumDistanceBetweenBGObjects = 5f;
     public float maximumDistanceBetweenBGObjects = 8f;

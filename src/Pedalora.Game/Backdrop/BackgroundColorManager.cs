@@ -6,7 +6,7 @@ namespace Pedalora.Game.Backdrop;
 
 /// <summary>The sky: a camera's background colour, blended over game time to a colour picked at
 /// random from the palette whenever a change is asked for.</summary>
-public sealed class BackgroundColorManager : Behaviour
+public sealed class BackgroundColorManager : Behaviour, IRunSky
 {
     public Color[] mColors = Array.Empty<Color>();
     private Color target = new(0, 0, 0, 0);

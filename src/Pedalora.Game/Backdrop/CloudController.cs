@@ -11,7 +11,7 @@ namespace Pedalora.Game.Backdrop;
 /// screen, the shop) new clouds keep coming in from the right as the others drift left, and the sky
 /// never empties. Its draws are cosmetic and come from its own source (<see cref="random"/>), never
 /// from the ride's.</summary>
-public sealed class CloudController : Behaviour
+public sealed class CloudController : Behaviour, IRunClouds
 {
     public float minimumDistanceBetweenBGObjects = 5f;
     public float maximumDistanceBetweenBGObjects = 8f;

@@ -15,7 +15,7 @@ namespace Pedalora.Game.Cameras;
 /// wheel. It also works out where the cameras stand when the opening sweep ends, and puts them back
 /// there, at the riding zoom, on a restart. All of it is for the picture: nothing here takes part in
 /// the physics.</summary>
-public sealed class CameraController : Behaviour
+public sealed class CameraController : Behaviour, IFollowCamera
 {
     /// <summary>Share of the remaining gap closed in each physics step of <see cref="EasingStep"/>.</summary>
     public const float Easing = 0.1f;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Cameras;
 
@@ -9,7 +9,7 @@ namespace Pedalora.Game.Cameras;
 /// from a shot above the rider to the riding view, and the background cameras to their start, each
 /// group zooming to its own final size; then the hub is told. The cameras stand on the sweep's start
 /// from the moment the scene starts, so the menu is seen through them.</summary>
-public sealed class StartAnimCameraController : Behaviour
+public sealed class StartAnimCameraController : Behaviour, IOpeningSweep
 {
     public List<Camera> cameraGroup1 = new();
     public List<Camera> cameraGroup2 = new();
@@ -22,7 +22,7 @@ public sealed class StartAnimCameraController : Behaviour
     public float mCameraGroup1FinalZoom;
     public float mCameraGroup2FinalZoom;
     public CameraController? mCameraController;
-    public LevelManager? mLevelManager;
+    public ISweepEnd? mLevelManager;
     public float animTime = 1f;
     public float time;
     public bool showStartAnim;

@@ -7,15 +7,9 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
-using Pedalora.Game.Backdrop;
-using Pedalora.Game.Cameras;
 using Pedalora.Game.Flow.Core;
-using Pedalora.Game.Ground;
-using Pedalora.Game.Markers;
 using Pedalora.Game.Replays;
 using Pedalora.Game.Rider;
-using Pedalora.Game.Rider.Dust;
-using Pedalora.Game.Audio;
 using Pedalora.Game.Templates.Cycles;
 
 namespace Pedalora.Game.Flow;
@@ -24,7 +18,7 @@ namespace Pedalora.Game.Flow;
 /// turns distance reports and markers into score, level and sky changes, counts coins, pays the
 /// gift, opens the selection scene and passes sound requests on. Collaborators that a scene leaves
 /// out are skipped.</summary>
-public sealed class LevelManager : Behaviour
+public sealed class LevelManager : Behaviour, ISweepEnd, IRideEvents, IRouteEvents, IShopEvents
 {
     /// <summary>Text form of "last_bonus_date": local time to the second, read back with the same format.</summary>
     public const string BonusDateFormat = "yyyy-MM-dd HH:mm:ss";
@@ -36,16 +30,16 @@ public sealed class LevelManager : Behaviour
     public IGameOverScreen? mButtonController;
     /// <summary>The cycle spawner; the cycle in play is always reached through it.</summary>
     public CycleSpawnController? mCycleSpawnController;
-    public CameraController? mCameraController;
-    public PathGeneratorController? mPathGeneratorController;
-    public BikeDustController? mBikeDustController;
-    public BGObjectController? mBGObjectController;
-    public CloudController? mCloudController;
-    public BackgroundColorManager? mBackgroundColorManager;
+    public IFollowCamera? mCameraController;
+    public IRunGround? mPathGeneratorController;
+    public IRunDust? mBikeDustController;
+    public IRunScenery? mBGObjectController;
+    public IRunClouds? mCloudController;
+    public IRunSky? mBackgroundColorManager;
     public IHighscoreBoard? mLeaderBoardManager;
-    public StartAnimCameraController? mStartAnimCameraController;
+    public IOpeningSweep? mStartAnimCameraController;
     public ScoreController? mScoreController;
-    public AudioManager? mAudioManager;
+    public IRunSounds? mAudioManager;
     public GameObject? mScoreCanvas;
     public GameObject? mGameOverCanvas;
     public GameObject? mTutorialCanvas;
@@ -60,6 +54,9 @@ public sealed class LevelManager : Behaviour
     public Template? mCoinPrefab;
     public Camera? mCoinCamera;
     public GameObject? mGroundTransform;
+
+    /// <summary>Where the ground pieces hang.</summary>
+    public Transform? GroundParent => mGroundTransform?.Transform;
     private int cycleStickGroundCollisionCount;
 
     /// <summary>Milestones crossed since the last restart.</summary>
@@ -424,7 +421,7 @@ public sealed class LevelManager : Behaviour
             var coin = mCoinPrefab.Clone(mGroundTransform?.Transform);
             var screen = mRectTransform.ScreenPosition;
             coin.Transform.Position = mCoinCamera.ScreenToWorldPoint(new Vector3(screen, 0f));
-            coin.GetComponent<CoinController>()?.playCoinCollectEffect();
+            coin.GetComponent<ICollectEffect>()?.playCoinCollectEffect();
         }
         mAudioManager?.playCoinAudioClip();
         Debug.Log("Play gift bonus coin anim");

@@ -2,7 +2,6 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
 using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 
@@ -15,14 +14,14 @@ namespace Pedalora.Game.Ground;
 /// where the ground behind the rider may go. Everything it makes is a child of the ground parent.
 /// Both lines are fixed distances from where the physics step has brought the cycle, never a
 /// camera or the window, so the ground is built and cleared at the same steps in every replay.</summary>
-public sealed class PathGeneratorController : Behaviour
+public sealed class PathGeneratorController : Behaviour, IRunGround
 {
     public Template mTerrainGeneratorPrefab = null!;
     public Template[] mBridgePrefabs = Array.Empty<Template>();
     public Template[] mStonePrefabs = Array.Empty<Template>();
     public Template[] mMotivationalPostPrefabs = Array.Empty<Template>();
     public Transform mGroundTransform = null!;
-    /// <summary>Where the cycle of a run is; found through the run hub when not set.</summary>
+    /// <summary>Where the cycle of a run is (the scene's wiring sets it).</summary>
     public CycleSpawnController? mCycleSpawnController;
     public Vector2[]? lastVertexRendered;
     public Vector2[] curveFixedVertex = Array.Empty<Vector2>();
@@ -94,7 +93,6 @@ public sealed class PathGeneratorController : Behaviour
 
     private CycleController? CycleInPlay()
     {
-        mCycleSpawnController ??= FindWithTag("MainCamera")?.GetComponent<LevelManager>()?.mCycleSpawnController;
         var cycle = mCycleSpawnController?.getCycleController();
         return cycle != null && cycle.GameObject.IsAlive && cycle.mWheelRigidBody != null ? cycle : null;
     }

@@ -2,16 +2,16 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Markers;
 
 /// <summary>On a coin: when the cycle or the rider touches it, it reports the collection once, hides
 /// its sprite, sparkles and flies to the top-right corner of the coin camera's view (the coin display),
 /// where it goes. The gift's coin starts the flight at once.</summary>
-public sealed class CoinController : Behaviour
+public sealed class CoinController : Behaviour, ICollectEffect
 {
-    private LevelManager? mLevelManager;
+    private IRouteEvents? mLevelManager;
     public ParticleSystem? mCoinEffect;
     private float time;
     public float totalTransitionTime = 1f;
@@ -42,7 +42,7 @@ public sealed class CoinController : Behaviour
     public override void Start()
     {
         mCoinCamera = FindWithTag("coin_cam")?.GetComponent<Camera>();
-        mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+        mLevelManager = FindWithTag("MainCamera")?.GetComponent<IRouteEvents>();
     }
 
     public override void OnTriggerEnter2D(Collider2D other)
@@ -51,7 +51,7 @@ public sealed class CoinController : Behaviour
         var go = other.GameObject;
         if (!go.CompareTag("bike") && !go.CompareTag("character")) return;
         // a coin made in a physics step may be touched before its own start has run
-        mLevelManager ??= FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+        mLevelManager ??= FindWithTag("MainCamera")?.GetComponent<IRouteEvents>();
         mLevelManager?.onCollidedWithCoin(GameObject);
         playCoinCollectEffect();
         Debug.Log("Collided coin");

@@ -3,7 +3,6 @@ using System.Numerics;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
 using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Markers;
@@ -35,7 +34,7 @@ public sealed class DistanceTextController : Behaviour
     public bool doMoveTextUpward;
     public Vector3 textPositionWhileGameOver;
     public float textVerticalDistance = 3f;
-    public LevelManager? mLevelManager;
+    public IRouteEvents? mLevelManager;
 
     private string _shownText = "";
     private float _shownDistance = float.NaN;
@@ -61,11 +60,11 @@ public sealed class DistanceTextController : Behaviour
 
     public override void Start()
     {
-        mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+        mLevelManager = FindWithTag("MainCamera")?.GetComponent<IRouteEvents>();
         mCollider = GetComponent<BoxCollider2D>();
         if (mLineRenderer != null) mLineRenderer.Enabled = false;
         // the designer's place for a resting label is the hub's ground parent, which a restart clears
-        mParentTransform ??= mLevelManager?.mGroundTransform?.Transform;
+        mParentTransform ??= mLevelManager?.GroundParent;
     }
 
     /// <summary>Each physics step: upright (or pinned, or the game-over flag's motion), then the distance

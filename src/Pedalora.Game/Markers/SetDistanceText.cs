@@ -1,7 +1,7 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Rendering;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Markers;
 
@@ -10,14 +10,14 @@ namespace Pedalora.Game.Markers;
 public sealed class SetDistanceText : Behaviour
 {
     public TextMesh? mTextMesh;
-    public LevelManager? mLevelManager;
+    public IRouteEvents? mLevelManager;
     public float distance;
     public bool hasTriggeredDistanceCrossed;
     public float oneKilometerWorldUnit = 100f;
 
-    private (LevelManager? LevelManager, float Distance, bool Triggered, float Unit) _built;
+    private (IRouteEvents? Hub, float Distance, bool Triggered, float Unit) _built;
 
-    public override void Start() => mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+    public override void Start() => mLevelManager = FindWithTag("MainCamera")?.GetComponent<IRouteEvents>();
 
     protected override void OnCaptureForReuse() => _built = (mLevelManager, distance, hasTriggeredDistanceCrossed, oneKilometerWorldUnit);
 
@@ -33,7 +33,7 @@ public sealed class SetDistanceText : Behaviour
     public override void OnTriggerEnter2D(Collider2D other)
     {
         // a marker made in a physics step may be passed before its own start has run
-        mLevelManager ??= FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+        mLevelManager ??= FindWithTag("MainCamera")?.GetComponent<IRouteEvents>();
         if (mLevelManager == null || hasTriggeredDistanceCrossed) return;
         hasTriggeredDistanceCrossed = true;
         mLevelManager.onDistanceCrossed(distance, oneKilometerWorldUnit);

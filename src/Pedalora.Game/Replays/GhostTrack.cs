@@ -2,6 +2,7 @@ using System.Numerics;
 using Pedalora.Engine.Animation;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Ground;
 using Pedalora.Game.Rider;
 
@@ -161,7 +162,7 @@ public sealed class GhostTrack
             int samples = steps / stride + 2;
             _poses = new float[samples * n];
             _shown = new ulong[samples];
-            _ground = cycle.mLevelManager?.mGroundTransform?.Transform;
+            _ground = (cycle.mLevelManager as IRouteEvents)?.GroundParent; // the hub on the main camera
             _wheel = cycle.mWheelRigidBody;
         }
 

@@ -1,6 +1,5 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
-using Pedalora.Game.Flow;
 using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Rider;
@@ -8,9 +7,9 @@ namespace Pedalora.Game.Rider;
 /// <summary>On the rider's watched body part: its first touch of the ground ends the run.</summary>
 public sealed class CharacterGroundCollisionDetection : Behaviour
 {
-    public LevelManager? mLevelManager;
+    public IRideEvents? mLevelManager;
 
-    public override void Start() => mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+    public override void Start() => mLevelManager = FindWithTag("MainCamera")?.GetComponent<IRideEvents>();
 
     public override void OnCollisionEnter2D(Collision2D collision)
     {

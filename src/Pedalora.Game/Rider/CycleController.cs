@@ -4,7 +4,6 @@ using Pedalora.Engine.Animation;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
 using Pedalora.Engine.Storage;
-using Pedalora.Game.Flow;
 using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Rider;
@@ -54,7 +53,7 @@ public sealed class CycleController : Behaviour
     public float cameraYOffsetForCycle;
     public float cameraYOffsetGameStart;
     public GameObject mDistanceText = null!;
-    public LevelManager? mLevelManager;
+    public IRideEvents? mLevelManager;
     public bool characterAttached = true;
     public Vector3 cycleBottomPoint;
     /// <summary>The outfit to put on when the cycle starts; below 0, the stored "dress_index".</summary>
@@ -87,7 +86,7 @@ public sealed class CycleController : Behaviour
         string dressKey = StoredKeys.InUse.DressIndex;
         mCharacterDressController.changeDress(outfitIndex >= 0 ? outfitIndex : StoredSettings.Current.GetInt(dressKey, 0));
 
-        mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+        mLevelManager = FindWithTag("MainCamera")?.GetComponent<IRideEvents>();
         placeOnGround();
     }
 

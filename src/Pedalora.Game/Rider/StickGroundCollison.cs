@@ -1,15 +1,15 @@
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Physics;
-using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Rider;
 
 /// <summary>On the cycle's stick: reports every touch of the stick on the ground (for the crash sound).</summary>
 public sealed class StickGroundCollison : Behaviour
 {
-    public LevelManager? mLevelManager;
+    public IRideEvents? mLevelManager;
 
-    public override void Start() => mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+    public override void Start() => mLevelManager = FindWithTag("MainCamera")?.GetComponent<IRideEvents>();
 
     public override void OnCollisionEnter2D(Collision2D collision)
     {

@@ -8,7 +8,8 @@ namespace Pedalora.Game.Scenes;
 /// public instance field named "m" and a capital letter (<c>mCycleSpawnController</c>) whose type is a
 /// class, an interface or a delegate: it must be set, and a list or array must hold something, unless
 /// the field is marked <see cref="OptionalReferenceAttribute"/> or its type is one the scene has none
-/// of by design.</summary>
+/// of by design, or an interface such a type is reached through (the hub's <c>IRunSounds</c> in a
+/// scene with no <c>AudioManager</c>).</summary>
 public static class SceneWiring
 {
     /// <summary>"Type.field on 'object'" for every designer reference of the live behaviours of
@@ -24,7 +25,7 @@ public static class SceneWiring
                 foreach (var f in b.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
                 {
                     if (!IsDesignerReference(f) || f.IsDefined(typeof(OptionalReferenceAttribute))) continue;
-                    if (absent != null && absent.Contains(f.FieldType)) continue;
+                    if (absent != null && IsOfAbsentKind(f.FieldType, absent)) continue;
                     var value = f.GetValue(b);
                     if (value == null || value is ICollection { Count: 0 })
                         missing.Add($"{b.GetType().Name}.{f.Name} on '{go.Name}'");
@@ -35,6 +36,13 @@ public static class SceneWiring
     }
 
     /// <summary>Throws, naming every unset reference, when a behaviour of <paramref name="scene"/> has one.</summary>
+    private static bool IsOfAbsentKind(Type fieldType, IReadOnlyCollection<Type> absent)
+    {
+        foreach (var kind in absent)
+            if (fieldType == kind || (fieldType.IsInterface && fieldType.IsAssignableFrom(kind))) return true;
+        return false;
+    }
+
     public static void ThrowIfMissing(Scene scene, IReadOnlyCollection<Type>? absent = null)
     {
         var missing = Missing(ObjectsOf(scene), absent);

@@ -3,7 +3,6 @@ using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
 using Pedalora.Engine.Storage;
 using Pedalora.Engine.UI;
-using Pedalora.Game.Flow;
 using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Rider;
 
@@ -16,7 +15,7 @@ public sealed class CycleSelectController : Behaviour
     public enum SELECTION_STATE { CYCLE = 0, OUTFIT = 1 }
 
     public Text? mCoinCount;
-    private LevelManager? mLevelManager;
+    private IShopEvents? mLevelManager;
     public Camera? cameraRenderer;
     public GameObject? mCycleTransform;
     public SELECTION_STATE mCurrentSelectionState = SELECTION_STATE.CYCLE;
@@ -66,7 +65,7 @@ public sealed class CycleSelectController : Behaviour
 
     public override void Start()
     {
-        mLevelManager = FindWithTag("MainCamera")?.GetComponent<LevelManager>();
+        mLevelManager = FindWithTag("MainCamera")?.GetComponent<IShopEvents>();
         updateCoinCount();
         var store = StoredSettings.Current;
         cycleSelectionIndex = store.GetInt(StoredKeys.InUse.CycleIndex, 0);

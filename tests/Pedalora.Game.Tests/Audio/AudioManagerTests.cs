@@ -137,7 +137,7 @@ public class AudioManagerTests
     {
         using var h = GameHarness.Scene();
         h.Frame();
-        var audio = h.Hub.mAudioManager!;
+        var audio = Assert.IsType<AudioManager>(h.Hub.mAudioManager);
         var sources = new (AudioSource? Source, string Clip, string Group)[]
         {
             (audio.mCoinAudioSource, SoundBank.Coin, GameMix.EffectsGroup),

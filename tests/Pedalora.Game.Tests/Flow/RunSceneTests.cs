@@ -30,7 +30,7 @@ public class RunSceneTests
 
         h.Play();
         Assert.True(scoreAnimator.GetBool(ScoreController.ShowParameter));
-        Assert.True(h.Hub.mCameraController!.startTracking);
+        Assert.True(Assert.IsType<CameraController>(h.Hub.mCameraController).startTracking);
         Assert.True(h.Hub.mTutorialCanvas.ActiveSelf); // the prompt waits for the first press
         Assert.Equal(0f, Time.TimeScale);
         h.Frame(30);

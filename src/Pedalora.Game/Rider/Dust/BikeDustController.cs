@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pedalora.Engine.Core;
-using Pedalora.Game.Flow;
 using Pedalora.Game.Flow.Core;
 
 namespace Pedalora.Game.Rider.Dust;
@@ -8,7 +7,7 @@ namespace Pedalora.Game.Rider.Dust;
 /// <summary>Drops a dust puff on the ground behind the wheel each time the cycle has gone a set
 /// distance further right. Each puff is a child of the ground piece under the wheel, so it goes
 /// when that piece is recycled.</summary>
-public sealed class BikeDustController : Behaviour
+public sealed class BikeDustController : Behaviour, IRunDust
 {
     public Template mBikeDustPrefab = null!;
     public CycleSpawnController? mCycleSpawnController;
@@ -20,8 +19,6 @@ public sealed class BikeDustController : Behaviour
 
     public override void Start()
     {
-        // the spawner is set by the scene; without it, the run hub on the main camera knows it
-        mCycleSpawnController ??= FindWithTag("MainCamera")?.GetComponent<LevelManager>()?.mCycleSpawnController;
         mFigures = RunFigures.Current;
     }
 
