@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.Extensions.Options;
 using Pedalora.Server.Storage;
 using Pedalora.Server.Verification;
 
@@ -109,14 +111,19 @@ public static class ApiEndpoints
         return Results.Json(answer, statusCode: outcome.Added ? StatusCodes.Status201Created : StatusCodes.Status200OK);
     }
 
-    private static async Task<IResult> Board(HttpContext ctx, string board, IRunStore store, BoardCache cache, TimeProvider clock)
+    private static async Task<IResult> Board(HttpContext ctx, string board, IRunStore store, BoardCache cache, TimeProvider clock, IOptions<JsonOptions> json)
     {
         string? name = Boards.Resolve(board, clock.GetUtcNow());
         if (name == null) return NoSuchBoard();
         if (!Count(ctx, "top", DefaultTop, 1, MaxTop, out int top, out var bad)) return bad!;
-        var entries = await cache.TopAsync(store, name, top, ctx.RequestAborted);
-        return Results.Json(new BoardView(name, entries.Select(View).ToList()));
+        // the JSON is made once for each answer the cache keeps, with the options Results.Json uses
+        var options = json.Value.SerializerOptions;
+        byte[] body = await cache.RenderedAsync(store, name, top,
+            entries => JsonSerializer.SerializeToUtf8Bytes(new BoardView(name, entries.Select(View).ToList()), options), ctx.RequestAborted);
+        return Results.Bytes(body, JsonContentType);
     }
+
+    private const string JsonContentType = "application/json; charset=utf-8";
 
     private static async Task<IResult> Around(HttpContext ctx, string board, string playerId, IRunStore store, TimeProvider clock)
     {

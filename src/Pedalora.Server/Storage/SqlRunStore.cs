@@ -187,32 +187,18 @@ public sealed class SqlRunStore(SqlDialect dialect) : IRunStore
 
     private static async Task<int?> Rank(DbConnection connection, string board, string playerId, CancellationToken ct)
     {
-        double distance;
-        long at;
-        string runId;
-        using (var me = Command(connection, null,
-            "SELECT distance_m, at_ms, run_id FROM board_entries WHERE board = @board AND player_id = @player"))
-        {
-            Add(me, "board", board);
-            Add(me, "player", playerId);
-            await using var reader = await me.ExecuteReaderAsync(ct);
-            if (!await reader.ReadAsync(ct)) return null;
-            distance = reader.GetDouble(0);
-            at = reader.GetInt64(1);
-            runId = reader.GetString(2);
-        }
-        // the entries ahead in board order, as two ranges of the board's index
-        using var ahead = Command(connection, null, """
-            SELECT (SELECT COUNT(*) FROM board_entries WHERE board = @board AND distance_m > @distance)
-                 + (SELECT COUNT(*) FROM board_entries WHERE board = @board AND distance_m = @distance
-                    AND (at_ms < @at OR (at_ms = @at AND run_id < @run)))
+        // the player's entry and the entries ahead of it in board order (two ranges of the board's
+        // index) in one statement: one trip to the database instead of two
+        using var cmd = Command(connection, null, """
+            SELECT 1 + (SELECT COUNT(*) FROM board_entries a WHERE a.board = m.board AND a.distance_m > m.distance_m)
+                     + (SELECT COUNT(*) FROM board_entries a WHERE a.board = m.board AND a.distance_m = m.distance_m
+                        AND (a.at_ms < m.at_ms OR (a.at_ms = m.at_ms AND a.run_id < m.run_id)))
+            FROM board_entries m WHERE m.board = @board AND m.player_id = @player
             """);
-        Add(ahead, "board", board);
-        Add(ahead, "distance", distance);
-        Add(ahead, "at", at);
-        Add(ahead, "run", runId);
-        object? count = await ahead.ExecuteScalarAsync(ct);
-        return Convert.ToInt32(count, System.Globalization.CultureInfo.InvariantCulture) + 1;
+        Add(cmd, "board", board);
+        Add(cmd, "player", playerId);
+        object? rank = await cmd.ExecuteScalarAsync(ct);
+        return rank is null or DBNull ? null : Convert.ToInt32(rank, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private async Task<T> Guard<T>(Func<Task<T>> work)
