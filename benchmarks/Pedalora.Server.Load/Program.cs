@@ -17,7 +17,8 @@ namespace Pedalora.Server.Load;
 /// read boards; every loop stops at a count and at a time limit, whichever comes first. Prints the
 /// registration and submission rates, the CPU spent per verified run, and board-read latencies.
 ///   dotnet run -c Release --project benchmarks/Pedalora.Server.Load -- [--database CONN] [--replays DIR]
-///       [--readers 200] [--read-seconds 10] [--seed-players 5000] [--players 200]</summary>
+///       [--readers 200] [--read-seconds 10] [--seed-players 5000] [--players 200] [--reader-processes 1] [--in-process-readers] [--read-while-verifying]
+/// The readers run in a process of their own (the program started again with --reader-of URL).</summary>
 public static class Program
 {
     private static readonly TimeSpan PhaseLimit = TimeSpan.FromSeconds(120);
@@ -27,6 +28,7 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var options = Options.Parse(args);
+        if (options.ReaderOf != null) return await Reader(options);
         string dataDir = Directory.CreateTempSubdirectory("pedalora-load-").FullName;
         var serverArgs = new List<string>
         {
@@ -68,7 +70,7 @@ public static class Program
                 // visibility map, so counts over the board's index need not visit the table
                 await Admin(new Npgsql.NpgsqlConnectionStringBuilder(options.Database) { Database = database }.ConnectionString, "VACUUM ANALYZE");
             }
-            await Read(http, players, options.Readers, TimeSpan.FromSeconds(options.ReadSeconds));
+            await Read(http, baseUrl, players, options);
             return 0;
         }
         finally
@@ -189,46 +191,283 @@ public static class Program
         Console.WriteLine($"seeded {Math.Min(count, next)} more players with a run each in {sw.Elapsed.TotalSeconds:F1} s");
     }
 
-    private static async Task Read(HttpClient http, List<Calls.Player> players, int readers, TimeSpan duration)
+    private static readonly string[] ReadPaths =
+    [
+        "/api/v1/boards/all-time?top=10",
+        "/api/v1/boards/weekly?top=10",
+        "/api/v1/boards/all-time?top=100",
+        "/api/v1/boards/all-time/around/{0}?n=5",
+    ];
+
+    /// <summary>The read phase, measured on the server's side while the readers run: in a process of
+    /// their own (this program started again with --reader-of), so that their work, their allocations
+    /// and their garbage collections are not the server's, or in this process with --in-process-readers.</summary>
+    private static async Task Read(HttpClient http, string baseUrl, List<Calls.Player> players, Options options)
+    {
+        var duration = TimeSpan.FromSeconds(options.ReadSeconds);
+        // the server's own time for each request (ASP.NET's request-duration measurement, from the
+        // request's first byte read to its answer written), its GC pauses and its thread pool's queue:
+        // what the readers see beyond the server's time is spent in the client, the sockets, or waiting
+        // for a core
+        var serverMs = new System.Collections.Concurrent.ConcurrentBag<double>();
+        using var listener = new System.Diagnostics.Metrics.MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument.Meter.Name == "Microsoft.AspNetCore.Hosting" && instrument.Name == "http.server.request.duration") l.EnableMeasurementEvents(instrument);
+        };
+        listener.SetMeasurementEventCallback<double>((_, seconds, _, _) => serverMs.Add(seconds * 1000));
+        listener.Start();
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var gc = GcFigures.Now();
+        long queuedMax = 0;
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested)
+            {
+                queuedMax = Math.Max(queuedMax, ThreadPool.PendingWorkItemCount);
+                try
+                {
+                    await Task.Delay(5, sampling.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+        });
+        Console.WriteLine($"load average before the reads: {LoadAverage()}");
+        // with --read-while-verifying, the replays are sent again all through the reads (each by the
+        // player who sent it first: answered as duplicates, but verified anew each time), so the
+        // verification workers are busy while the boards are read
+        using var stopSending = new CancellationTokenSource();
+        var sending = options.ReadWhileVerifying && options.ReplayDir != null
+            ? SendAgain(http, players, options.ReplayDir, options.Submitters, stopSending.Token)
+            : Task.FromResult(0);
+        var sw = Stopwatch.StartNew();
+        if (options.InProcessReaders)
+        {
+            Console.WriteLine($"readers: {options.Readers} in the server's process");
+            Report(options.Readers, [await ReadLoop(http, [.. players.Select(p => p.PlayerId)], options.Readers, duration)]);
+        }
+        else
+        {
+            await ReadersProcesses(baseUrl, players, options.Readers, options.ReaderProcesses, duration);
+        }
+        double wall = sw.Elapsed.TotalSeconds;
+        stopSending.Cancel();
+        int sentAgain = await sending;
+        if (options.ReadWhileVerifying) Console.WriteLine($"  verified while reading: {sentAgain} runs ({sentAgain / wall:F1} per second)");
+        Console.WriteLine($"  load average after the reads: {LoadAverage()}");
+        sampling.Cancel();
+        await sampler;
+        listener.Dispose();
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
+        var server = serverMs.Order().ToArray();
+        Console.WriteLine($"  the server's own time for {server.Length} requests: p50 {Percentile(server, 0.50):F2} ms, p99 {Percentile(server, 0.99):F2} ms; " +
+            $"the server's process used {cpu / wall:F1} cores; GC {gc.Since()}; thread pool: {ThreadPool.ThreadCount} threads, at most {queuedMax} items waiting");
+    }
+
+    private static async Task<int> SendAgain(HttpClient http, List<Calls.Player> players, string replayDir, int concurrency, CancellationToken stop)
+    {
+        const int MaxSends = 100_000;
+        var replays = Directory.GetFiles(replayDir, "*.replay").Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToArray();
+        int next = -1, verified = 0;
+        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async _ =>
+        {
+            int i;
+            while (!stop.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < MaxSends)
+            {
+                var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/runs") { Content = new ByteArrayContent(replays[i % replays.Length]) };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[i % replays.Length % players.Count].Token);
+                try
+                {
+                    using var response = await http.SendAsync(request, stop);
+                    if (response.IsSuccessStatusCode) Interlocked.Increment(ref verified);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+            }
+        }));
+        return verified;
+    }
+
+    /// <summary>The machine's load average over 1, 5 and 15 minutes, as the kernel tells it.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    /// <summary>Runs the readers in child processes against the server, bounded in time; each writes
+    /// its latencies to a file, and they are reported together.</summary>
+    private static async Task ReadersProcesses(string baseUrl, List<Calls.Player> players, int readers, int processes, TimeSpan duration)
+    {
+        string folder = Directory.CreateTempSubdirectory("pedalora-readers-").FullName;
+        try
+        {
+            string ids = Path.Combine(folder, "players");
+            await File.WriteAllLinesAsync(ids, players.Select(p => p.PlayerId));
+            Console.WriteLine($"readers: {readers} in {processes} process(es) of their own (workstation GC)");
+            var children = Enumerable.Range(0, processes).Select(async Task<(string Output, Samples? Samples)> (c) =>
+            {
+                int mine = readers / processes + (c < readers % processes ? 1 : 0);
+                string samples = Path.Combine(folder, $"samples-{c}");
+                var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+                {
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                };
+                // the readers are one client program, whatever collector the server is measured with
+                start.Environment["DOTNET_gcServer"] = "0";
+                foreach (string arg in new[]
+                {
+                    typeof(Program).Assembly.Location, "--reader-of", baseUrl, "--player-ids", ids, "--samples", samples,
+                    "--readers", mine.ToString(CultureInfo.InvariantCulture),
+                    "--read-seconds", ((int)duration.TotalSeconds).ToString(CultureInfo.InvariantCulture),
+                })
+                {
+                    start.ArgumentList.Add(arg);
+                }
+                using var child = Process.Start(start) ?? throw new InvalidOperationException("a readers' process did not start");
+                using var give = new CancellationTokenSource(duration + TimeSpan.FromSeconds(60));
+                try
+                {
+                    string output = await child.StandardOutput.ReadToEndAsync(give.Token);
+                    await child.WaitForExitAsync(give.Token);
+                    return (output, Samples.Load(samples));
+                }
+                catch (OperationCanceledException)
+                {
+                    child.Kill(entireProcessTree: true);
+                    return ("  a readers' process did not finish in time and was stopped\n", null);
+                }
+            }).ToArray();
+            var done = await Task.WhenAll(children);
+            Report(readers, [.. done.Where(d => d.Samples != null).Select(d => d.Samples!)]);
+            foreach (var d in done) Console.Write(d.Output);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A readers' process: the read loop against a running server; its latencies go to a file.</summary>
+    private static async Task<int> Reader(Options options)
+    {
+        string[] ids = await File.ReadAllLinesAsync(options.PlayerIds ?? throw new ArgumentException("--player-ids FILE is needed"));
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            BaseAddress = new Uri(options.ReaderOf!),
+            Timeout = TimeSpan.FromSeconds(60),
+        };
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var gc = GcFigures.Now();
+        var samples = await ReadLoop(http, ids, options.Readers, TimeSpan.FromSeconds(options.ReadSeconds));
+        process.Refresh();
+        samples.Save(options.SamplesFile ?? throw new ArgumentException("--samples FILE is needed"));
+        Console.WriteLine($"  a readers' process ({options.Readers} readers) used {(process.TotalProcessorTime - cpuBefore).TotalSeconds / samples.Seconds:F1} cores; GC {gc.Since()}");
+        return 0;
+    }
+
+    /// <summary>What readers measured: each read's latency by the kind of read, and the errors.</summary>
+    private sealed class Samples(List<double>[] byPath, int errors, double seconds)
+    {
+        public List<double>[] ByPath { get; } = byPath;
+        public int Errors { get; } = errors;
+        public double Seconds { get; } = seconds;
+
+        public void Save(string file)
+        {
+            using var w = new BinaryWriter(File.Create(file));
+            w.Write(Errors);
+            w.Write(Seconds);
+            foreach (var list in ByPath)
+            {
+                w.Write(list.Count);
+                foreach (double ms in list) w.Write(ms);
+            }
+        }
+
+        public static Samples Load(string file)
+        {
+            using var r = new BinaryReader(File.OpenRead(file));
+            int errors = r.ReadInt32();
+            double seconds = r.ReadDouble();
+            var byPath = ReadPaths.Select(_ =>
+            {
+                int n = r.ReadInt32();
+                var list = new List<double>(n);
+                for (int i = 0; i < n; i++) list.Add(r.ReadDouble());
+                return list;
+            }).ToArray();
+            return new Samples(byPath, errors, seconds);
+        }
+    }
+
+    /// <summary>Readers in closed loops with no pause: each sends its next read as soon as the last
+    /// answer is read whole.</summary>
+    private static async Task<Samples> ReadLoop(HttpClient http, string[] playerIds, int readers, TimeSpan duration)
     {
         const int MaxPerReader = 5_000;
-        string[] paths =
-        [
-            "/api/v1/boards/all-time?top=10",
-            "/api/v1/boards/weekly?top=10",
-            "/api/v1/boards/all-time?top=100",
-            "/api/v1/boards/all-time/around/{0}?n=5",
-        ];
         // warm the connections and the caches first
-        await Task.WhenAll(Enumerable.Range(0, readers).Select(_ => http.GetAsync(paths[0])));
-        var perReader = new List<double>[readers];
-        var perPath = paths.Select(_ => new System.Collections.Concurrent.ConcurrentBag<double>()).ToArray();
+        await Task.WhenAll(Enumerable.Range(0, readers).Select(_ => http.GetAsync(ReadPaths[0])));
+        var perReader = new List<(int Kind, double Ms)>[readers];
         int errors = 0;
         var sw = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, readers).Select(r => Task.Run(async () =>
         {
-            var mine = perReader[r] = new List<double>(MaxPerReader);
+            var mine = perReader[r] = new List<(int, double)>(MaxPerReader);
             for (int i = 0; i < MaxPerReader && sw.Elapsed < duration; i++)
             {
-                int kind = (r + i) % paths.Length;
-                string path = string.Format(CultureInfo.InvariantCulture, paths[kind], players[(r + i) % players.Count].PlayerId);
+                int kind = (r + i) % ReadPaths.Length;
+                string path = string.Format(CultureInfo.InvariantCulture, ReadPaths[kind], playerIds[(r + i) % playerIds.Length]);
                 long t0 = Stopwatch.GetTimestamp();
                 using var response = await http.GetAsync(path);
                 await response.Content.ReadAsByteArrayAsync();
-                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                mine.Add(ms);
-                perPath[kind].Add(ms);
+                mine.Add((kind, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
                 if (!response.IsSuccessStatusCode && response.StatusCode != HttpStatusCode.NotFound) Interlocked.Increment(ref errors);
             }
         })));
         double wall = sw.Elapsed.TotalSeconds;
-        var all = perReader.SelectMany(l => l).Order().ToArray();
-        Console.WriteLine($"reads: {readers} concurrent readers, {all.Length} reads in {wall:F1} s ({all.Length / wall:F0} per second), {errors} errors; " +
+        var byPath = ReadPaths.Select((_, k) => perReader.SelectMany(l => l).Where(x => x.Kind == k).Select(x => x.Ms).ToList()).ToArray();
+        return new Samples(byPath, errors, wall);
+    }
+
+    private static void Report(int readers, Samples[] parts)
+    {
+        if (parts.Length == 0) return;
+        double wall = parts.Max(p => p.Seconds);
+        var all = parts.SelectMany(p => p.ByPath.SelectMany(l => l)).Order().ToArray();
+        Console.WriteLine($"reads: {readers} concurrent readers, {all.Length} reads in {wall:F1} s ({all.Length / wall:F0} per second), {parts.Sum(p => p.Errors)} errors; " +
             $"latency p50 {Percentile(all, 0.50):F2} ms, p99 {Percentile(all, 0.99):F2} ms, max {all[^1]:F1} ms");
-        for (int k = 0; k < paths.Length; k++)
+        for (int k = 0; k < ReadPaths.Length; k++)
         {
-            var sorted = perPath[k].Order().ToArray();
-            Console.WriteLine($"  {paths[k],-40} p50 {Percentile(sorted, 0.50):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms");
+            var sorted = parts.SelectMany(p => p.ByPath[k]).Order().ToArray();
+            Console.WriteLine($"  {ReadPaths[k],-40} p50 {Percentile(sorted, 0.50):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms");
+        }
+    }
+
+    /// <summary>Garbage collections and their pauses from a moment on.</summary>
+    private sealed record GcFigures(TimeSpan Pause, int Gen0, int Gen1, int Gen2)
+    {
+        public static GcFigures Now() => new(GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+        public string Since()
+        {
+            var now = Now();
+            string kind = System.Runtime.GCSettings.IsServerGC ? "server" : "workstation";
+            return $"({kind}): {now.Gen0 - Gen0} gen0, {now.Gen1 - Gen1} gen1, {now.Gen2 - Gen2} gen2, paused {(now.Pause - Pause).TotalMilliseconds:F0} ms in all";
         }
     }
 
@@ -244,7 +483,8 @@ public static class Program
     private static double Percentile(double[] sorted, double p)
         => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    private sealed record Options(string? Database, string? ReplayDir, int Readers, int ReadSeconds, int SeedPlayers, int Players, int Submitters, int? Workers)
+    private sealed record Options(string? Database, string? ReplayDir, int Readers, int ReadSeconds, int SeedPlayers, int Players, int Submitters, int? Workers,
+        bool InProcessReaders, bool ReadWhileVerifying, int ReaderProcesses, string? ReaderOf, string? PlayerIds, string? SamplesFile)
     {
         public static Options Parse(string[] args)
         {
@@ -262,7 +502,13 @@ public static class Program
                 Int("--seed-players", 5_000),
                 Int("--players", 200),
                 Int("--submitters", 32),
-                Get("--workers") is string w ? int.Parse(w, CultureInfo.InvariantCulture) : null);
+                Get("--workers") is string w ? int.Parse(w, CultureInfo.InvariantCulture) : null,
+                args.Contains("--in-process-readers"),
+                args.Contains("--read-while-verifying"),
+                Math.Clamp(Int("--reader-processes", 1), 1, 16),
+                Get("--reader-of"),
+                Get("--player-ids"),
+                Get("--samples"));
         }
     }
 
