@@ -94,6 +94,35 @@ public sealed class ReplayVerificationTests : IDisposable
         Assert.Empty(await Calls.Board(client, "weekly"));
     }
 
+    /// <summary>What the ride does not depend on (the look, how fast the steps go by on the screen)
+    /// makes no new run of a downloaded one: another player's copy is 409 and lists nothing, the
+    /// sender's own is the run they sent.</summary>
+    [Fact]
+    public async Task A_copied_run_with_another_outfit_or_game_speed_is_still_its_first_senders()
+    {
+        var client = _factory.CreateClient();
+        var ann = await Calls.Register(client, "Ann");
+        var eve = await Calls.Register(client, "Eve");
+        var run = ReplayFile.Parse(RealReplays.Recorded.MaxBy(f => f.Length)!);
+        await Calls.SubmitOk(client, ann.Token, RealReplays.Bytes(run));
+
+        foreach (var (what, setup) in new (string, RunSetup)[]
+        {
+            ("another outfit", run.Setup with { Outfit = run.Setup.Outfit + 1 }),
+            ("played at half speed", run.Setup with { GameSpeed = 50 }),
+        })
+        {
+            byte[] copy = RealReplays.Bytes(new Replay { Setup = setup, Changes = run.Changes, Result = run.Result });
+            var stolen = await Calls.Submit(client, eve.Token, copy);
+            Assert.True(stolen.StatusCode == HttpStatusCode.Conflict, $"{what}: {(int)stolen.StatusCode} {await stolen.Content.ReadAsStringAsync()}");
+            var own = await Calls.Submit(client, ann.Token, copy);
+            Assert.Equal(HttpStatusCode.OK, own.StatusCode);
+            Assert.True((await Calls.Json(own)).GetProperty("duplicate").GetBoolean(), what);
+        }
+        Assert.Equal([("Ann", (double)run.Result.DistanceMeters, 1)], await Calls.Board(client, "all-time"));
+        Assert.Empty(await Calls.Board(client, "assisted-all-time"));
+    }
+
     private static Replay Edit(Replay run, Func<Replay, RunResult> result)
         => new() { Setup = run.Setup, Changes = run.Changes, Result = result(run), RecordedAt = run.RecordedAt };
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Pedalora.Game.Replays;
@@ -41,16 +42,26 @@ public sealed class GameReplayVerifier : IRunVerifier
             run.Setup.GameSpeed, run.GameVersion, RunKey(run)));
     }
 
-    /// <summary>Names the run by what decides it (the game version, then the seed, setup and presses the
-    /// game's own content key covers), not by its file's bytes: a file written again with another date
-    /// or layout is the same run, and the same presses on another version of the game are another.</summary>
+    /// <summary>Names the run by what decides the ride: the game version, the seed, the step length, the
+    /// cycle and the presses, not by its file's bytes, so a file written again with another date or
+    /// layout is the same run, and the same presses on another version of the game are another. The
+    /// outfit (only the look) and the game speed (only how fast the steps go by on the screen: the
+    /// ride is the same step for step) are left out, so a downloaded run given another outfit, or a
+    /// full-speed run relabelled as assisted, is still the run its first sender sent.</summary>
     public static byte[] RunKey(Replay run)
     {
         byte[] version = Encoding.UTF8.GetBytes(run.GameVersion);
-        byte[] content = run.ContentKey();
-        var key = new byte[version.Length + 1 + content.Length];
+        var key = new byte[version.Length + 1 + 16 + 5 * run.Changes.Count];
         version.CopyTo(key, 0);
-        content.CopyTo(key, version.Length + 1);
+        var span = key.AsSpan(version.Length + 1);
+        BinaryPrimitives.WriteUInt64LittleEndian(span, run.Setup.Seed);
+        BinaryPrimitives.WriteInt32LittleEndian(span[8..], BitConverter.SingleToInt32Bits(run.Setup.StepSeconds));
+        BinaryPrimitives.WriteInt32LittleEndian(span[12..], run.Setup.Cycle);
+        for (int i = 0; i < run.Changes.Count; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(span[(16 + 5 * i)..], run.Changes[i].Step);
+            span[16 + 5 * i + 4] = (byte)run.Changes[i].Bits;
+        }
         return SHA256.HashData(key);
     }
 }
