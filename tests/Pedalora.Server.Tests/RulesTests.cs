@@ -31,6 +31,8 @@ public class RulesTests
     [InlineData("a\u2066b", "U+2066")]
     [InlineData("a\u200Fb", "U+200F")]
     [InlineData("a\u2028b", "U+2028")]
+    [InlineData("\u200B", "no character that can be seen")] // a zero-width space alone
+    [InlineData("\uFEFF\u00AD \u200D", "no character that can be seen")]
     public void Names_that_would_mislead_or_break_a_board_are_refused(string? raw, string reason)
     {
         Assert.Null(PlayerNames.Clean(raw, out string error));

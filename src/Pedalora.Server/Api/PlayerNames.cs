@@ -5,7 +5,7 @@ namespace Pedalora.Server.Api;
 
 /// <summary>The rule for a board name: 1 to 20 characters (as a reader counts them: letters with
 /// their accents count once) after trimming, in any script, with no control characters, no line
-/// breaks and no characters that reorder text around them.</summary>
+/// breaks and no characters that reorder text around them, and at least one character that shows.</summary>
 public static class PlayerNames
 {
     public const int MaxCharacters = 20;
@@ -41,6 +41,13 @@ public static class PlayerNames
             }
             i += used;
         }
+        if (!HasVisible(name))
+        {
+            // a name of only invisible characters (zero-width spaces, joiners, soft hyphens) would
+            // stand on the boards as a blank
+            error = "the name has no character that can be seen";
+            return null;
+        }
         name = name.Normalize(NormalizationForm.FormC);
         int characters = new StringInfo(name).LengthInTextElements;
         if (characters > MaxCharacters || name.Length > MaxUtf16Units)
@@ -49,6 +56,15 @@ public static class PlayerNames
             return null;
         }
         return name;
+    }
+
+    private static bool HasVisible(string name)
+    {
+        foreach (Rune rune in name.EnumerateRunes())
+        {
+            if (!Rune.IsWhiteSpace(rune) && Rune.GetUnicodeCategory(rune) != UnicodeCategory.Format) return true;
+        }
+        return false;
     }
 
     private static bool IsRefused(Rune rune)
