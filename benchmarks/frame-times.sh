@@ -6,7 +6,10 @@
 # end of the buffer swap, so it is what the frame costs (with vsync on, the swap's wait is left out
 # of the work). Under Xvfb the drawing runs on the CPU (Mesa's software renderer), so these are
 # upper figures for a machine with a graphics card.
-# "switches" is the median of texture switches per frame (each a draw call of its own).
+# "switches" is the median of texture switches per frame (each a draw call of its own). "game P99"
+# and "game max" are the game's own frame (input, behaviours, physics, storage; no drawing) over the
+# whole run, coins collected included ("coins"); "first" is when the first game frame was on screen,
+# in milliseconds after the window opened (the title card comes before it).
 #   benchmarks/frame-times.sh [--seconds S] [--sizes "1280x720 1920x1080"] [--ways "atlas own"] [--rounds N]
 # --ways picks how pictures reach the card: "atlas" (the game's way) and "own" (every picture from a
 # texture of its own, PEDALORA_TEXTURE_ATLAS=0); several ways alternate, round after round.
@@ -35,7 +38,7 @@ command -v python3 >/dev/null 2>&1 || { echo "frame-times: python3 is needed to 
 app=$(benchmarks/shipped-build.sh)
 work=$(mktemp -d); trap 'rm -rf "$work"' EXIT
 
-printf '%-10s %-6s %-6s %7s %10s %10s %12s %12s %6s %9s\n' size way vsync frames workP50 workP99 intervalP50 intervalP99 fps switches
+printf '%-10s %-6s %-6s %7s %10s %10s %12s %12s %6s %9s %9s %9s %6s %7s\n' size way vsync frames workP50 workP99 intervalP50 intervalP99 fps switches gameP99 gameMax coins first
 for round in $(seq 1 "$rounds"); do
   for size in $sizes; do
     case "$size" in *[!0-9x]*|x*|*x) echo "frame-times: sizes look like 1280x720" >&2; exit 1 ;; esac
@@ -55,7 +58,8 @@ on = sys.argv[4] == 'true'
 # with vsync on the work leaves out the swap (unless the loop paces itself): only the vsync-off run's work is a frame's cost
 work = f"{'-':>10} {'-':>10}" if on and not r.get('paced') else f"{r['frameMsP50']:>8.2f}ms {r['frameMsP99']:>8.2f}ms"
 print(f"{sys.argv[2]:<10} {sys.argv[3]:<6} {'on' if on else 'off':<6} {r['frames']:>7} {work} "
-      f"{r['frameIntervalMsP50']:>10.2f}ms {r['frameIntervalMsP99']:>10.2f}ms {r['framesPerSecond']:>6} {r.get('textureSwitchesP50', '-'):>9}"
+      f"{r['frameIntervalMsP50']:>10.2f}ms {r['frameIntervalMsP99']:>10.2f}ms {r['framesPerSecond']:>6} {r.get('textureSwitchesP50', '-'):>9} "
+      f"{r.get('gameFrameMsP99', 0):>7.2f}ms {r.get('gameFrameMsMax', 0):>7.2f}ms {r.get('coinsCollected', 0):>6} {r.get('firstFrameMs', 0):>7.0f}"
       + ("" if r['exceptions'] == 0 and r['errorLines'] == 0 else f"  exceptions {r['exceptions']} errors {r['errorLines']}"))
 PY
       done

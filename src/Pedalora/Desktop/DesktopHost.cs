@@ -266,7 +266,9 @@ public static class DesktopHost
                     PollInput();
                     // a gamepad's Y changes a replay's speed (its screen's buttons take A and B)
                     if (_controls.AnyGamepadPressed(Engine.Input.GamepadButton.RightFaceUp)) _watching.Current?.NextSpeed();
+                    double gameStart = _clock.Elapsed.TotalMilliseconds;
                     _watching.RunFrame(dt); // the game's frame, or the replay's being watched
+                    _session.Report.SampleGameFrame(_clock.Elapsed.TotalMilliseconds - gameStart);
                     _comforts.AfterGameFrame();
                 }
                 else

@@ -16,6 +16,7 @@ public sealed class RunReport
     private readonly int _gen0 = GC.CollectionCount(0), _gen1 = GC.CollectionCount(1), _gen2 = GC.CollectionCount(2);
     private readonly long _allocated0 = GC.GetTotalAllocatedBytes(false);
     private readonly List<double> _frameMs = new();
+    private readonly List<double> _gameFrameMs = new();
     private long _peakManaged;
     private long _frames;
 
@@ -64,6 +65,10 @@ public sealed class RunReport
         if (workMilliseconds >= 0) _frameMs.Add(workMilliseconds);
     }
 
+    /// <summary>Notes how long the game's own frame took (the window's host: its update without the
+    /// drawing), for the game-frame percentiles of the report.</summary>
+    public void SampleGameFrame(double milliseconds) => _gameFrameMs.Add(milliseconds);
+
     public Dictionary<string, object> Build(Runtime rt)
     {
         var d = new Dictionary<string, object>
@@ -91,6 +96,14 @@ public sealed class RunReport
             Array.Sort(sorted);
             d[ReportFigures.FrameMsP50] = Math.Round(Percentile(sorted, 0.50), 3);
             d[ReportFigures.FrameMsP99] = Math.Round(Percentile(sorted, 0.99), 3);
+        }
+        if (_gameFrameMs.Count > 0)
+        {
+            var sorted = _gameFrameMs.ToArray();
+            Array.Sort(sorted);
+            d[ReportFigures.GameFrameMsP50] = Math.Round(Percentile(sorted, 0.50), 3);
+            d[ReportFigures.GameFrameMsP99] = Math.Round(Percentile(sorted, 0.99), 3);
+            d[ReportFigures.GameFrameMsMax] = Math.Round(sorted[^1], 3);
         }
         if (rt.TryGetSystem<RunFigures>() is { } figures)
         {

@@ -54,6 +54,8 @@ public static class ReportFigures
     public const string AtlasPages = "atlasPages";
     public const string DrawFaults = "drawFaults";
     public const string FrameIntervalMsP50 = "frameIntervalMsP50", FrameIntervalMsP99 = "frameIntervalMsP99";
+    /// <summary>The game's own frame in the window (behaviours, physics, what they store; no input polling or drawing), milliseconds.</summary>
+    public const string GameFrameMsP50 = "gameFrameMsP50", GameFrameMsP99 = "gameFrameMsP99", GameFrameMsMax = "gameFrameMsMax";
     public const string FramesPerSecond = "framesPerSecond";
 
     // ---- the ride ----
