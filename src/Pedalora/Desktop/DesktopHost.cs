@@ -277,6 +277,9 @@ public static class DesktopHost
                     _comforts.ScreensFrame(hostStep, mouse, pointer, _width, _height);
                 }
                 SetCameraAspects();
+                // the first frames build the ride's art (backdrop, rider, cycle, gate): rasterised side
+                // by side before their first picture, not one by one while it is drawn
+                if (frames < 2) art.Prewarm();
 
                 bool lastFrame = (o.Frames is long n && frames + 1 >= n) || (o.Seconds is double s && sessionTime + _target >= s);
                 Raylib.BeginDrawing();

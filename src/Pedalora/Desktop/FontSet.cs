@@ -95,39 +95,73 @@ internal sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
     private Atlas? Load(string path, int size)
     {
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        // what LoadFontEx does, with the glyph atlas kept on this side: the picture for the atlas
+        // pages comes from it as made, not read back from the card
+        var font = new Font { BaseSize = size, GlyphCount = _codepoints.Length, GlyphPadding = GlyphPadding };
+        Image atlas;
+        fixed (byte* data = file)
         fixed (int* cps = _codepoints)
         {
-            var bytes = Encoding.UTF8.GetBytes(path + "\0");
-            Font font;
-            fixed (byte* p = bytes) font = Raylib.LoadFontEx((sbyte*)p, size, cps, _codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Glyphs == null) return null;
-            var picture = Picture(font.Texture, $"font {System.IO.Path.GetFileName(path)} {size}");
-            Raylib.GenTextureMipmaps(&font.Texture);
+            font.Glyphs = Raylib.LoadFontData(data, file.Length, size, cps, _codepoints.Length, FontType.Default);
+            if (font.Glyphs == null) return null;
+            Rectangle* recs;
+            atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, size, GlyphPadding, 0);
+            font.Recs = recs;
+        }
+        try
+        {
+            if (atlas.Data == null || atlas.Width <= 0 || atlas.Height <= 0 || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+                Raylib.MemFree(font.Recs);
+                return null;
+            }
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            if (font.Texture.Id == 0)
+            {
+                Raylib.UnloadFont(font);
+                return null;
+            }
+            var picture = _textures != null ? Picture(atlas, $"font {System.IO.Path.GetFileName(path)} {size}") : null;
+            if (picture == null)
+            {
+                // drawn from its own texture: that one needs the smaller copies
+                Raylib.GenTextureMipmaps(&font.Texture);
+            }
             Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             return new Atlas { Font = font, Owned = true, Picture = picture };
         }
-    }
-
-    /// <summary>The glyph texture read back as a mipmapped picture (white, with the glyphs' coverage as alpha).</summary>
-    private static EngineTexture? Picture(Raylib_cs.Texture2D texture, string name)
-    {
-        var image = Raylib.LoadImageFromTexture(texture);
-        try
-        {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
-            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            var picture = EngineTexture.FromPixels(image.Width, image.Height, pixels, name);
-            picture.Mipmaps = true;
-            picture.FilterMode = FilterMode.Trilinear;
-            picture.WrapMode = TextureWrapMode.Clamp;
-            return picture;
-        }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib.UnloadImage(atlas);
         }
+    }
+
+    /// <summary>Space around each glyph in its atlas, as LoadFontEx leaves it.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>The glyph atlas (grey and coverage) as a mipmapped picture: white, with the glyphs' coverage as alpha.</summary>
+    private static EngineTexture Picture(Image grayAlpha, string name)
+    {
+        int n = grayAlpha.Width * grayAlpha.Height;
+        var source = new ReadOnlySpan<byte>(grayAlpha.Data, n * 2);
+        var pixels = new byte[n * 4];
+        for (int i = 0; i < n; i++)
+        {
+            byte g = source[2 * i];
+            pixels[4 * i] = g;
+            pixels[4 * i + 1] = g;
+            pixels[4 * i + 2] = g;
+            pixels[4 * i + 3] = source[2 * i + 1];
+        }
+        var picture = EngineTexture.FromPixels(grayAlpha.Width, grayAlpha.Height, pixels, name);
+        picture.Mipmaps = true;
+        picture.FilterMode = FilterMode.Trilinear;
+        picture.WrapMode = TextureWrapMode.Clamp;
+        return picture;
     }
 
     private static void UnloadAtlas(Atlas a)
