@@ -8,31 +8,33 @@ namespace Pedalora.Engine.UI;
 /// and what a canvas group has faded out. For what must keep clear of the screens' controls.</summary>
 public static class DrawnRects
 {
-    /// <summary>Adds the screen rectangles (pixels, y up) of what <paramref name="canvas"/> draws.</summary>
-    public static void Add(Canvas canvas, List<Rect> into)
+    /// <summary>Adds the screen rectangles (pixels, y up) of what <paramref name="canvas"/> draws, and
+    /// to <paramref name="controls"/> (when given) those of its buttons (with their icons and captions).</summary>
+    public static void Add(Canvas canvas, List<Rect> into, List<Rect>? controls = null)
     {
         if (!canvas.IsActiveAndEnabled) return;
         var input = canvas.GameObject.Runtime.Input;
         var lines = new List<TextLine>();
-        Visit(canvas.GameObject, canvas.RootFrame, 1f, input.ScreenWidth, input.ScreenHeight, TextMetrics.Of(canvas.GameObject.Runtime).Measurer, lines, into);
+        Visit(canvas.GameObject, canvas.RootFrame, 1f, false, input.ScreenWidth, input.ScreenHeight, TextMetrics.Of(canvas.GameObject.Runtime).Measurer, lines, into, controls);
     }
 
-    private static void Visit(GameObject go, in UiFrame frame, float alpha, int w, int h, ITextMeasurer m, List<TextLine> lines, List<Rect> into)
+    private static void Visit(GameObject go, in UiFrame frame, float alpha, bool control, int w, int h, ITextMeasurer m, List<TextLine> lines, List<Rect> into, List<Rect>? controls)
     {
         if (go.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
         if (alpha <= 0.01f) return;
         if (go.GetComponent<Graphic>() is { IsActiveAndEnabled: true } g && g.Color.A * alpha > 0.01f)
         {
-            if (g is Text t)
-            {
-                var local = TextBlock.LocalBounds(t, frame.LocalRect, m, lines);
-                if (local.Width > 0 && local.Height > 0) into.Add(new UiFrame(frame.ToScreen, local).ScreenBounds);
-            }
+            Rect r = default;
+            if (g is Text t) r = new UiFrame(frame.ToScreen, TextBlock.LocalBounds(t, frame.LocalRect, m, lines)).ScreenBounds;
             else
             {
-                var r = frame.ScreenBounds;
-                bool coversWindow = r.Width >= 0.9f * w && r.Height >= 0.9f * h;
-                if (!coversWindow && r.Width > 0 && r.Height > 0) into.Add(r);
+                r = frame.ScreenBounds;
+                if (r.Width >= 0.9f * w && r.Height >= 0.9f * h) r = default; // a layer over the whole window
+            }
+            if (r.Width > 0 && r.Height > 0)
+            {
+                into.Add(r);
+                if (control) controls?.Add(r);
             }
         }
         var tr = go.Transform;
@@ -40,8 +42,8 @@ public static class DrawnRects
         {
             var child = tr.GetChild(i).GameObject;
             if (!child.ActiveInHierarchy || child.GetComponent<Canvas>() != null) continue;
-            float vs = child.GetComponent<Button>() is { IsActiveAndEnabled: true } b ? b.VisualScale : 1f;
-            Visit(child, UiLayout.ChildFrame(frame, child, vs), alpha, w, h, m, lines, into);
+            var button = child.GetComponent<Button>() is { IsActiveAndEnabled: true } b ? b : null;
+            Visit(child, UiLayout.ChildFrame(frame, child, button?.VisualScale ?? 1f), alpha, control || button != null, w, h, m, lines, into, controls);
         }
     }
 }

@@ -69,16 +69,31 @@ public sealed class SoundCues : Behaviour
         Refresh();
     }
 
+    /// <summary>Canvas units from the top to the first card: under the game-over badge, and on a canvas
+    /// narrower than <see cref="NarrowRoom"/> (a large interface size) under the badge where it then
+    /// stands, below the score layer, with room for the newest cue only.</summary>
+    public const float TopWide = 76f, TopNarrow = 166f, NarrowRoom = 850f, Step = 52f;
+    /// <summary>Units more from the top while something else stands there (a watched replay's card).</summary>
+    public float ExtraTop { get; set; }
+    /// <summary>No cue shows while this is set (a watched replay's screen on a narrow canvas has no room).</summary>
+    public bool Suppressed { get; set; }
+
     private void Refresh()
     {
         float now = Time.RealTime;
+        var canvas = GetComponent<Canvas>();
+        bool narrow = canvas != null && canvas.Size.X < NarrowRoom;
+        int slots = narrow ? 1 : Slots;
+        float top = (narrow ? TopNarrow : TopWide) + ExtraTop;
         for (int i = 0; i < mSlots.Count && i < Slots; i++)
         {
             var (card, words, icon) = mSlots[i];
             var (sound, until) = _shown[i];
-            bool show = sound != null && until > now;
+            bool show = sound != null && until > now && i < slots && !Suppressed;
             if (card.ActiveSelf != show) card.SetActive(show);
             if (!show) continue;
+            if (card.GetComponent<RectTransform>() is { } rect && rect.AnchoredPosition.Y != -top - i * Step)
+                rect.AnchoredPosition = rect.AnchoredPosition with { Y = -top - i * Step };
             var cue = Cues[sound!];
             if (words.Value != cue.Words) words.Value = cue.Words;
             var sprite = ArtLibrary.Current.Get(cue.Icon);
@@ -98,7 +113,7 @@ public sealed class SoundCues : Behaviour
         for (int i = 0; i < Slots; i++)
         {
             var card = canvasObject.CreateChild("Cue " + (i + 1));
-            card.AddComponent<RectTransform>().Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -76 - i * 52), new Vector2(280, 44));
+            card.AddComponent<RectTransform>().Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -TopWide - i * Step), new Vector2(280, 44));
             var bg = card.AddComponent<Image>();
             bg.Color = Color.White;
             bg.CornerRadius = 22f;

@@ -25,8 +25,11 @@ public sealed class HintCard : Behaviour
     /// <summary>The pressing hand: it stands on the right half, and above the card where the card
     /// would reach it (a small canvas: a large interface size).</summary>
     public RectTransform? mHand;
-    /// <summary>Canvas units the finger hangs below the hand's point.</summary>
-    public const float HandReach = 160f;
+    /// <summary>Canvas units the finger hangs below the hand's point at its lowest (lifted 60 units,
+    /// 0.97 of its 150 below its tip).</summary>
+    public const float HandReach = 206f;
+    /// <summary>Canvas units the score layer's counters take at the top.</summary>
+    public const float CountersRoom = 90f;
     public const string HoldLean = "Hold a press to lean forward", HoldLetGo = "let go to sit back up";
     public const string TapLean = "Tap to lean forward", TapLetGo = "tap again to sit back up";
 
@@ -61,15 +64,16 @@ public sealed class HintCard : Behaviour
         {
             // the finger hangs from the screen's middle; where the card would reach it, it stands above
             // the card at the bottom (the ride) or below it under the title (the menus)
-            float middle = (UiLayout.CanvasOf(GameObject)?.Size.Y ?? 720f) / 2f;
+            float height = UiLayout.CanvasOf(GameObject)?.Size.Y ?? 720f, middle = height / 2f;
             bool riding = (GameManager.Of(GameObject.Runtime)?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU) == GameManager.STATE.RUNNING;
             float point = riding
                 ? MathF.Max(middle, y + Height + HandReach + 8f)
                 : MathF.Max(HandReach, MathF.Min(middle, y - 8f));
             float offset = point - middle;
             if (mHand.AnchoredPosition.Y != offset) mHand.AnchoredPosition = mHand.AnchoredPosition with { Y = offset };
-            // on the menus of a small canvas there is no room under the card: the words say it alone
-            bool room = riding || y - 8f >= middle;
+            // on the menus of a small canvas there is no room under the card, and riding on the smallest
+            // (200 % of a 16:9 window) none between the card and the counters: the words say it alone
+            bool room = riding ? point <= height - CountersRoom : y - 8f >= middle;
             if (mHand.GameObject.ActiveSelf != room) mHand.GameObject.SetActive(room);
         }
     }

@@ -158,7 +158,8 @@ public sealed class StatsPanel : Behaviour
 
     /// <summary>Puts the panel where it covers nothing the screens draw: the largest size first, then
     /// the highest place, the right edge before places further left (beside what is drawn); where no
-    /// place is clear even at the smallest size, the place that covers least.</summary>
+    /// place is clear even at the smallest size (a screen that fills the window at a large interface
+    /// size), where it covers no button, and failing that the place that covers least.</summary>
     public void Place()
     {
         var own = GetComponent<Canvas>();
@@ -166,15 +167,33 @@ public sealed class StatsPanel : Behaviour
         if (own == null || rect == null) return;
         float unit = own.ScaleFactor;
         _drawn.Clear();
-        _units.Clear();
+        _controls.Clear();
         foreach (var canvas in UiSystem.Of(GameObject.Runtime).Canvases)
-            if (canvas != own && canvas.SortOrder < own.SortOrder) DrawnRects.Add(canvas, _drawn);
-        foreach (var d in _drawn) _units.Add(new Rect(d.X / unit, d.Y / unit, d.Width / unit, d.Height / unit));
-        var room = own.Size;
-        var size = rect.SizeDelta;
+            if (canvas != own && canvas.SortOrder < own.SortOrder) DrawnRects.Add(canvas, _drawn, _controls);
+        ToUnits(_drawn, _units, unit);
+        ToUnits(_controls, _controlUnits, unit);
+        var place = Search(_units, own.Size, rect.SizeDelta, out bool clear);
+        if (!clear)
+        {
+            var besideButtons = Search(_controlUnits, own.Size, rect.SizeDelta, out bool found);
+            if (found) place = besideButtons;
+        }
+        Put(rect, place.Scale, -place.Right, -place.Down);
+    }
+
+    private static void ToUnits(List<Rect> pixels, List<Rect> units, float unit)
+    {
+        units.Clear();
+        foreach (var d in pixels) units.Add(new Rect(d.X / unit, d.Y / unit, d.Width / unit, d.Height / unit));
+    }
+
+    /// <summary>The first clear place of the largest size, or (not clear) the one at the smallest size that covers least of <paramref name="drawn"/>.</summary>
+    private (float Scale, float Right, float Down) Search(List<Rect> drawn, Vector2 room, Vector2 size, out bool clear)
+    {
         const float margin = StatsOverlay.SideMargin, gap = 6f;
         float bestCover = float.MaxValue;
         (float Scale, float Right, float Down) fallback = (SmallestScale, margin, StatsOverlay.TopMargin);
+        clear = false;
         for (float scale = 1f; scale >= SmallestScale - 0.001f; scale -= 0.1f)
         {
             float w = size.X * scale, h = size.Y * scale;
@@ -183,7 +202,7 @@ public sealed class StatsPanel : Behaviour
             _downs.Clear();
             _rights.Add(margin);
             _downs.Add(margin);
-            foreach (var u in _units)
+            foreach (var u in drawn)
             {
                 _rights.Add(room.X - u.X + gap);
                 _downs.Add(room.Y - u.Y + gap);
@@ -197,23 +216,27 @@ public sealed class StatsPanel : Behaviour
                 {
                     if (right < margin || right + w > room.X - margin) continue;
                     var r = new Rect(room.X - right - w, room.Y - down - h, w, h);
-                    float cover = Covered(r);
-                    if (cover <= 0f) { Put(rect, scale, -right, -down); return; }
+                    float cover = Covered(r, drawn);
+                    if (cover <= 0f)
+                    {
+                        clear = true;
+                        return (scale, right, down);
+                    }
                     if (scale <= SmallestScale + 0.05f && cover < bestCover) { bestCover = cover; fallback = (scale, right, down); }
                 }
             }
         }
-        Put(rect, fallback.Scale, -fallback.Right, -fallback.Down);
+        return fallback;
     }
 
-    private readonly List<Rect> _units = new();
+    private readonly List<Rect> _units = new(), _controls = new(), _controlUnits = new();
     private readonly List<float> _rights = new(), _downs = new();
 
     /// <summary>How much of what is drawn a place would cover (canvas units squared).</summary>
-    private float Covered(Rect r)
+    private static float Covered(Rect r, List<Rect> drawn)
     {
         float area = 0;
-        foreach (var u in _units)
+        foreach (var u in drawn)
         {
             float w = MathF.Min(r.XMax, u.XMax) - MathF.Max(r.X, u.X), h = MathF.Min(r.YMax, u.YMax) - MathF.Max(r.Y, u.Y);
             if (w > 0 && h > 0) area += w * h;

@@ -162,6 +162,11 @@ public sealed class WatchScreen : Behaviour
     public Text LeftWord = null!, RightWord = null!;
     public Text Progress = null!, SpeedLabel = null!, EndResult = null!;
     public GameObject Playing = null!, Ended = null!;
+    public RectTransform Card = null!;
+    /// <summary>Canvas units of width under which (a large interface size) the card goes under the score
+    /// layer's BEST and coins, and the lights above the speed and Back.</summary>
+    public const float WideRoom = 900f;
+    public const float CardTopY = -16f, CardUnderY = -116f, LightY = 74f, LightRaisedY = 178f, CardWidth = 360f, NarrowCardWidth = 290f;
 
     private static readonly Color LightOff = new(0.11f, 0.21f, 0.34f, 0.55f);
     private string _shownProgress = "";
@@ -197,7 +202,8 @@ public sealed class WatchScreen : Behaviour
         screen.Watch = watch;
 
         // the card at the top: what is watched, how far it has come, the keys
-        var card = Rect(canvasObject, "Watch Card", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(360, 86));
+        var card = Rect(canvasObject, "Watch Card", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, CardTopY), new Vector2(CardWidth, 86));
+        screen.Card = card.GetComponent<RectTransform>()!;
         var cardImage = Panel(card, Color.White, 22f);
         cardImage.RaycastTarget = false;
         cardImage.OutlineColor = Palette.TextOutline;
@@ -210,8 +216,8 @@ public sealed class WatchScreen : Behaviour
         screen.Progress.ShrinkToFit = true;
 
         // a light for each half of the screen, lit while the step shown presses it
-        (screen.LeftLight, screen.LeftWord) = Light(canvasObject, "Left Press", "Left", new Vector2(0, 0), new Vector2(96, 74));
-        (screen.RightLight, screen.RightWord) = Light(canvasObject, "Right Press", "Right", new Vector2(1, 0), new Vector2(-96, 74));
+        (screen.LeftLight, screen.LeftWord) = Light(canvasObject, "Left Press", "Left", new Vector2(0, 0), new Vector2(96, LightY));
+        (screen.RightLight, screen.RightWord) = Light(canvasObject, "Right Press", "Right", new Vector2(1, 0), new Vector2(-96, LightY));
 
         // while it plays: the speed and the way back
         var playing = Rect(canvasObject, "Playing", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(420, 90));
@@ -225,13 +231,13 @@ public sealed class WatchScreen : Behaviour
         screen.Playing = playing;
 
         // once the run has ended: its result, watch again or go back
-        var ended = Rect(canvasObject, "Ended", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(640, 176));
+        var ended = Rect(canvasObject, "Ended", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(620, 176));
         var endCard = Panel(ended, Color.White);
         endCard.OutlineColor = Palette.TextOutline;
         endCard.OutlineWidth = 3f;
-        var heading = Label(Rect(ended, "Heading", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(600, 34)), "End of the run", 26, BodyText, bold: true);
+        var heading = Label(Rect(ended, "Heading", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(580, 34)), "End of the run", 26, BodyText, bold: true);
         heading.WordWrap = false;
-        screen.EndResult = Label(Rect(ended, "Result", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(600, 28)), "", 21, Muted);
+        screen.EndResult = Label(Rect(ended, "Result", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(580, 28)), "", 21, Muted);
         screen.EndResult.WordWrap = false;
         var again = Pill(ended, ReplayWatch.AgainButton, "Watch again", "icon-restart", Palette.Amber, new Vector2(0.5f, 0), new Vector2(-120, 16), new Vector2(280, 72), 30f);
         again.OnClick = watch.Again;
@@ -264,6 +270,7 @@ public sealed class WatchScreen : Behaviour
         if (Input.GetKeyDown(Key.D1) || Input.GetKeyDown(Key.Keypad1)) Watch.SetSpeed(1);
         if (Input.GetKeyDown(Key.D2) || Input.GetKeyDown(Key.Keypad2)) Watch.SetSpeed(2);
         if (Input.GetKeyDown(Key.D4) || Input.GetKeyDown(Key.Keypad4)) Watch.SetSpeed(4);
+        FitRoom();
 
         var player = Watch.Player;
         var (left, right) = player.Ended ? (false, false) : player.CurrentPresses;
@@ -288,6 +295,48 @@ public sealed class WatchScreen : Behaviour
             LeftLight.GameObject.SetActive(!ended);
             RightLight.GameObject.SetActive(!ended);
         }
+    }
+
+    /// <summary>On a narrow canvas the card and the lights make way for the score layer and the buttons,
+    /// and the card for the end card once the run has ended.</summary>
+    private void FitRoom()
+    {
+        if (GetComponent<Canvas>() is not { } canvas) return;
+        bool wide = canvas.Size.X >= WideRoom;
+        // under the end card's result there is no room left for it: the end card says what it was
+        bool shown = wide || !Watch.Player.Ended;
+        if (Card.GameObject.ActiveSelf != shown) Card.GameObject.SetActive(shown);
+        SetY(Card, wide ? CardTopY : CardUnderY);
+        // narrower there, so it stands between the lights
+        float width = wide ? CardWidth : NarrowCardWidth;
+        if (Card.SizeDelta.X != width)
+        {
+            Card.SizeDelta = Card.SizeDelta with { X = width };
+            for (int i = 0; i < Card.Transform.ChildCount; i++)
+                if (Card.Transform.GetChild(i).GameObject.GetComponent<RectTransform>() is { } line) line.SizeDelta = line.SizeDelta with { X = width - 24f };
+        }
+        SetY(LeftLight.RectTransform, wide ? LightY : LightRaisedY);
+        SetY(RightLight.RectTransform, wide ? LightY : LightRaisedY);
+        // the sounds' cues stand under the card; on a narrow canvas the card, the lights and the
+        // buttons leave them no room
+        if (!_looked)
+        {
+            _looked = true;
+            _cues = GameObject.Runtime.Objects.Select(o => o.IsAlive ? o.GetComponent<Assist.SoundCues>() : null).FirstOrDefault(c => c != null);
+        }
+        if (_cues != null)
+        {
+            _cues.ExtraTop = -CardTopY + Card.SizeDelta.Y + 8f - Assist.SoundCues.TopWide;
+            _cues.Suppressed = !wide;
+        }
+    }
+
+    private Assist.SoundCues? _cues;
+    private bool _looked;
+
+    private static void SetY(RectTransform? r, float y)
+    {
+        if (r != null && r.AnchoredPosition.Y != y) r.AnchoredPosition = r.AnchoredPosition with { Y = y };
     }
 
     private static void Lit(Image light, Text word, bool on)

@@ -5,6 +5,7 @@ using Pedalora.Engine.Rendering;
 using Pedalora.Engine.UI;
 using Pedalora.Game.Art;
 using Pedalora.Game.Flow;
+using Pedalora.Game.Flow.Core;
 using Pedalora.Game.Services;
 using static Pedalora.Game.Templates.Screens.ScreenKit;
 
@@ -78,8 +79,13 @@ public static class MenuTemplates
 
         MainMenu(canvasObject, buttons);
         var gameOver = GameOver(canvasObject, buttons);
-        var tutorial = Round(canvasObject, TutorialButton, "icon-info", null, Palette.UiGreen, new Vector2(0, 1), new Vector2(54, -150), 56f);
+        // under BEST while riding; on the menu in the top-left corner, clear of the title's line (MenuRoom)
+        var tutorial = Round(canvasObject, TutorialButton, "icon-info", null, Palette.UiGreen, new Vector2(0, 1), MenuRoom.TutorialRidingPlace, 56f);
         tutorial.OnClick = buttons.onTutorialInfoButtonClicked;
+        var menuRoom = canvasObject.AddComponent<MenuRoom>();
+        menuRoom.mButtons = buttons;
+        menuRoom.mGameOverContent = gameOver.FindChild("Content");
+        menuRoom.mTutorial = tutorial.GetComponent<RectTransform>();
 
         var panelsCanvas = new GameObject("Panels Canvas");
         panelsCanvas.AddComponent(new Canvas { SortOrder = 60, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = ScreenKit.SmallestRoom });
@@ -229,6 +235,11 @@ public static class MenuTemplates
         watch.OnClick = buttons.onWatchButtonClicked;
         buttons.mWatchButton = watch.GameObject;
         watch.GameObject.SetActive(false);
+        var barRoom = bar.AddComponent<BarRoom>();
+        barRoom.mShare = share.GetComponent<RectTransform>();
+        barRoom.mBoard = board.GetComponent<RectTransform>();
+        barRoom.mWatch = watch.GetComponent<RectTransform>();
+        barRoom.mAgain = restart.GetComponent<RectTransform>();
 
         // the daily gift: the present to claim, or the time until the next one
         var card = Rect(content, "Gift Card", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(CardHiddenX, 40), new Vector2(250, 270));
@@ -274,18 +285,30 @@ public static class MenuTemplates
         buttons.mAssistBadge = badge;
         buttons.mAssistBadgeText = bt;
         badge.SetActive(false);
+        badge.AddComponent<BadgeRoom>();
 
         // the shop: cycles and outfits to buy and choose
         var shop = Round(content, GiftBoxButton, "icon-shop", "Shop", Palette.Amber, new Vector2(0, 0.5f), new Vector2(ShopHiddenX, 40), 116f);
         shop.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0, 0.5f);
         shop.OnClick = buttons.onGiftBoxClicked;
 
-        // with a large interface size the card keeps clear of the buttons below and the coins above
+        // with a large interface size the card keeps clear of the buttons below and the coins above,
+        // and the shop of the buttons below and the best distance above
         var room = root.AddComponent<GiftCardRoom>();
         room.mCard = card.GetComponent<RectTransform>();
         room.mRestY = 40f;
         room.mBelow = BarShownY + 140f;
+        room.mBelowShort = BarShownY + 140f - BarRoom.Drop;
         room.mAbove = 90f;
+        room.mBeside = badge.GetComponent<RectTransform>();
+        room.mRightEdge = CardShownX;
+        var shopRoom = root.AddComponent<GiftCardRoom>();
+        shopRoom.mCard = shop.GetComponent<RectTransform>();
+        shopRoom.mRestY = 40f;
+        shopRoom.mBelow = BarShownY + 140f;
+        shopRoom.mBelowShort = BarShownY + 140f - BarRoom.Drop;
+        shopRoom.mAbove = 116f;
+        shopRoom.mCaptionBelow = 34f;
 
         var animator = root.AddComponent<Animator>();
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
@@ -367,20 +390,147 @@ public sealed class GiftCardRoom : Behaviour
     public float mRestY;
     /// <summary>Canvas units kept free at the bottom (the buttons) and at the top (the coins).</summary>
     public float mBelow, mAbove;
+    /// <summary>The units kept free at the bottom on a short canvas, where the buttons stand lower (<see cref="BarRoom"/>).</summary>
+    public float mBelowShort;
+    /// <summary>Canvas units a caption takes under the rectangle (a round button's word).</summary>
+    public float mCaptionBelow;
     public float Margin = 10f;
+    /// <summary>A card at the top it must also keep beside when that stands under the score layer
+    /// (the assisted-run badge), and where this one's right edge stands from the canvas's, shown.</summary>
+    [OptionalReference] public RectTransform? mBeside;
+    /// <summary>The sounds' cues, which stand under the badge on a narrow canvas (found in the runtime once).</summary>
+    private Assist.SoundCues? _cues;
+    private bool _looked;
+
+    /// <summary>The scale, held so this card's left edge keeps right of <paramref name="b"/> where that
+    /// stands in the middle under the score layer.</summary>
+    private float KeepBeside(RectTransform b, float s, float roomWidth)
+    {
+        if (mCard == null || !b.GameObject.ActiveInHierarchy || b.AnchoredPosition.Y > BadgeRoom.UnderY + 0.5f) return s;
+        float besideRight = roomWidth / 2f + b.AnchoredPosition.X + b.SizeDelta.X / 2f;
+        float right = roomWidth + mRightEdge;
+        return Math.Min(s, Math.Max(SmallestScale, (right - besideRight - Margin) / mCard.SizeDelta.X));
+    }
+    public float mRightEdge;
+    /// <summary>The least it is shrunk to (at 200 % that is still larger than at 100 %).</summary>
+    public const float SmallestScale = 0.2f;
 
     public override void Update()
     {
         var canvas = mCard != null ? UiLayout.CanvasOf(mCard.GameObject) : null;
         if (canvas == null || mCard == null) return;
-        float h = canvas.Size.Y, height = mCard.SizeDelta.Y;
-        float room = h - mBelow - mAbove - 2 * Margin;
-        float s = Math.Clamp(room / height, 0.3f, 1f);
+        float h = canvas.Size.Y, height = mCard.SizeDelta.Y + mCaptionBelow;
+        float below = h < BarRoom.ShortRoom && mBelowShort > 0 ? mBelowShort : mBelow;
+        float room = h - below - mAbove - 2 * Margin;
+        float s = Math.Clamp(room / height, SmallestScale, 1f);
+        if (mBeside != null)
+        {
+            s = KeepBeside(mBeside, s, canvas.Size.X);
+            if (!_looked)
+            {
+                _looked = true;
+                _cues = GameObject.Runtime.Objects.Select(o => o.IsAlive ? o.GetComponent<Assist.SoundCues>() : null).FirstOrDefault(c => c != null);
+            }
+            if (_cues != null)
+                foreach (var slot in _cues.mSlots)
+                    if (slot.Card.GetComponent<RectTransform>() is { } r) s = KeepBeside(r, s, canvas.Size.X);
+        }
         float half = height * s / 2f;
-        float centre = Math.Clamp(h / 2f + mRestY, mBelow + Margin + half, MathF.Max(mBelow + Margin + half, h - mAbove - Margin - half));
+        // the centre of the rectangle with its caption, then of the rectangle alone
+        float rest = h / 2f + mRestY - mCaptionBelow / 2f;
+        float centre = Math.Clamp(rest, below + Margin + half, MathF.Max(below + Margin + half, h - mAbove - Margin - half));
+        centre += mCaptionBelow * s / 2f;
         var scale = new Vector3(s, s, 1f);
         if (mCard.Transform.LocalScale != scale) mCard.Transform.LocalScale = scale;
         float y = centre - h / 2f;
         if (mCard.AnchoredPosition.Y != y) mCard.AnchoredPosition = mCard.AnchoredPosition with { Y = y };
+    }
+}
+
+/// <summary>The room the menus canvas holds, as the interface size reaches for it: the main menu with
+/// only Scores and Settings beside Play, the game-over screen and what comes between hold half of
+/// 1280x720 (200 % of a 16:9 window); Best run beside Settings needs the width of 800 units, and the
+/// link buttons, which go on in a second row under the title, two thirds (150 %). It also places the
+/// tutorial button.</summary>
+public sealed class MenuRoom : Behaviour
+{
+    public ButtonController? mButtons;
+    public GameObject? mGameOverContent;
+    public RectTransform? mTutorial;
+    public static readonly Vector2 BestRunRoom = new(800, 360);
+    /// <summary>The tutorial button: under the score layer's BEST while riding, in the corner on the menu
+    /// (where at a large interface size the title's line reaches the window's edges).</summary>
+    public static readonly Vector2 TutorialRidingPlace = new(54, -150), TutorialMenuPlace = new(50, -50);
+
+    public override void Update()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas == null || mButtons == null) return;
+        var room = ScreenKit.SmallestRoom;
+        if (mGameOverContent is not { ActiveSelf: true })
+        {
+            if (Shown(mButtons.mRateButton) || Shown(mButtons.mFacebookButton) || Shown(mButtons.mMoreGamesButton)) room = ScreenKit.TwoThirdsRoom;
+            else if (Shown(mButtons.mBestRunButton)) room = BestRunRoom;
+        }
+        if (canvas.MinimumRoom != room) canvas.MinimumRoom = room;
+        bool menu = (GameManager.Of(GameObject.Runtime)?.mCurrentGameState ?? GameManager.STATE.MAIN_MENU) == GameManager.STATE.MAIN_MENU;
+        var place = menu ? TutorialMenuPlace : TutorialRidingPlace;
+        if (mTutorial != null && mTutorial.AnchoredPosition != place) mTutorial.AnchoredPosition = place;
+    }
+
+    private static bool Shown(GameObject? o) => o is { ActiveSelf: true };
+}
+
+/// <summary>Spaces the game-over buttons to the canvas's width: Share and Scores well apart from Again
+/// where there is room, closer where there is not (a large interface size), with Watch beside Share
+/// and there the row moved over so it stays inside the window.</summary>
+public sealed class BarRoom : Behaviour
+{
+    public RectTransform? mShare, mBoard, mWatch, mAgain;
+    /// <summary>The distances from Again's middle: roomy, then close.</summary>
+    public const float Wide = 255f, Close = 210f, WatchStep = 120f, Half = 46f;
+
+    public override void Update()
+    {
+        var rect = GetComponent<RectTransform>();
+        var canvas = UiLayout.CanvasOf(GameObject);
+        if (rect == null || canvas == null || mShare == null || mBoard == null) return;
+        bool watch = mWatch is { GameObject.ActiveSelf: true };
+        float wideLeft = Wide + (watch ? WatchStep : 0) + Half;
+        float d = canvas.Size.X >= 2 * wideLeft + 20f ? Wide : Close;
+        float left = d + (watch ? WatchStep : 0) + Half, right = d + Half;
+        float shift = d == Wide ? 0f : (left - right) / 2f; // where there is room, Again keeps the middle
+        // a short canvas: the row goes down into the margin under it, leaving the shop and the card more room
+        float drop = canvas.Size.Y < ShortRoom ? Drop : 0f;
+        Place(mShare, -d + shift, RoundY - drop);
+        Place(mBoard, d + shift, RoundY - drop);
+        if (mWatch != null) Place(mWatch, -d - WatchStep + shift, RoundY - drop);
+        // Again moves with the row; the bar's own slide stays its animation's
+        if (mAgain != null) Place(mAgain, shift, AgainY - drop);
+    }
+
+    /// <summary>Where the buttons stand in the bar, and how far down they go on a canvas shorter than <see cref="ShortRoom"/>.</summary>
+    public const float AgainY = 6f, RoundY = 14f, Drop = 28f, ShortRoom = 420f;
+
+    private static void Place(RectTransform r, float x, float y)
+    {
+        var at = new Vector2(x, y);
+        if (r.AnchoredPosition != at) r.AnchoredPosition = at;
+    }
+}
+
+/// <summary>Keeps the assisted-run badge clear of the score layer: at the top between BEST and the
+/// coins where the canvas is wide enough (two thirds of 1280 and more), under them where it is not.</summary>
+public sealed class BadgeRoom : Behaviour
+{
+    public const float TopY = -26f, UnderY = -120f, WideRoom = 850f;
+
+    public override void Update()
+    {
+        var rect = GetComponent<RectTransform>();
+        var canvas = UiLayout.CanvasOf(GameObject);
+        if (rect == null || canvas == null) return;
+        float y = canvas.Size.X >= WideRoom ? TopY : UnderY;
+        if (rect.AnchoredPosition.Y != y) rect.AnchoredPosition = rect.AnchoredPosition with { Y = y };
     }
 }

@@ -20,10 +20,14 @@ public static class ScreenKit
     public static readonly Color Success = Color.FromHex("#1E7A6E");
     public static readonly Color Failure = Color.FromHex("#C0392B");
 
-    /// <summary>The smallest room, in canvas units, the game's screen layouts hold (two thirds of the
-    /// 1280x720 they are drawn for): the player's interface size enlarges them up to 150 % of a
-    /// 16:9 window, and no further (<see cref="Canvas.MinimumRoom"/>).</summary>
-    public static readonly Vector2 SmallestRoom = new(853, 480);
+    /// <summary>The smallest room, in canvas units, the game's screen layouts hold (half the 1280x720
+    /// they are drawn for): the player's interface size enlarges them up to 200 % of a 16:9 window
+    /// (<see cref="Canvas.MinimumRoom"/>). A screen that holds less says so itself.</summary>
+    public static readonly Vector2 SmallestRoom = new(640, 360);
+
+    /// <summary>Two thirds of 1280x720: up to 150 % of a 16:9 window, for the layouts that hold no
+    /// less (the shop, whose drawer tabs and arrows take the width; the menu with its link buttons).</summary>
+    public static readonly Vector2 TwoThirdsRoom = new(853, 480);
 
     /// <summary>The art library (the screens' SVG files under Art/Screens are embedded and registered with it).</summary>
     public static ArtLibrary Library() => ArtLibrary.Current;

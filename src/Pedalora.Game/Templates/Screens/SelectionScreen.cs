@@ -60,8 +60,9 @@ public static class SelectionScreen
         prices.outfitPriceArray = (int[])ShopPrices.Outfits.Clone();
 
         var canvasObject = new GameObject("Selection Canvas");
-        // the shop's arrows, tabs and name are laid out for the full 1280x720: the interface size leaves it as it is
-        canvasObject.AddComponent(new Canvas { SortOrder = 40, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = new Vector2(1280, 720) });
+        // the drawer tabs at the left and the arrows beside the stand take the width: the interface size
+        // enlarges the shop up to 150 % of a 16:9 window
+        canvasObject.AddComponent(new Canvas { SortOrder = 40, ScaleMode = CanvasScaleMode.ExpandToFitReference, MinimumRoom = ScreenKit.TwoThirdsRoom });
         var blocker = canvasObject.CreateChild("Blocker");
         blocker.AddComponent<RectTransform>().Stretch();
         blocker.AddComponent<Image>().Color = Color.Clear; // takes presses meant for the game behind
@@ -139,6 +140,7 @@ public static class SelectionScreen
         var close = Round(canvasObject, CloseButton, "icon-check", "Done", Palette.UiGreen, new Vector2(1, 1), new Vector2(-70, -62), 84f);
         close.OnClick = sel.closeCycleSelectionScreen;
         close.IsCancel = true;
+        canvasObject.AddComponent<ShopRoom>().mCoins = coins.GetComponent<RectTransform>();
         return sel;
     }
 
@@ -190,5 +192,29 @@ public static class SelectionScreen
         Label(text, label, 32, BodyText, bold: true, align: TextAnchor.MiddleLeft).WordWrap = false;
         Icon(tab, "Icon", icon, new Vector2(0, 0.5f), new Vector2(TabWidth - 62, 0), new Vector2(62, 62));
         return tab;
+    }
+}
+
+/// <summary>Keeps the shop's coins clear of the item's name: at the top right beside Done where the
+/// canvas is wide (a 1280x720 canvas), at the top left above the drawer tabs where it is not (a large
+/// interface size), since the name stands over the stand in the middle.</summary>
+public sealed class ShopRoom : Behaviour
+{
+    public RectTransform? mCoins;
+    /// <summary>Canvas units of width under which the coins go to the top left.</summary>
+    public const float WideRoom = 1100f;
+    public static readonly Vector2 RightPlace = new(-150, -22), LeftPlace = new(26, -22);
+
+    public override void Update()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas == null || mCoins == null) return;
+        bool wide = canvas.Size.X >= WideRoom;
+        var corner = wide ? Vector2.One : new Vector2(0, 1);
+        if (mCoins.AnchorMin != corner)
+        {
+            mCoins.AnchorMin = mCoins.AnchorMax = mCoins.Pivot = corner;
+            mCoins.AnchoredPosition = wide ? RightPlace : LeftPlace;
+        }
     }
 }
