@@ -71,11 +71,16 @@ public class InterfaceSizeTests
             g.Click(MenuTemplates.GiftBoxButton);
             g.Frame(60);
             ScreenLayout.AssertFits(g.Runtime, "shop", TuckedTab);
+            g.Click(SelectionScreen.NextButton); // the second cycle: both arrows, the price
+            g.Frame(30);
+            ScreenLayout.AssertFits(g.Runtime, "shop, second cycle", TuckedTab);
             float shop = MathF.Min(size, MathF.Min(width / unit / ScreenKit.TwoThirdsRoom.X, height / unit / ScreenKit.TwoThirdsRoom.Y));
             Assert.Equal(unit * MathF.Max(1f, shop) * 96f, Height(g, SelectionScreen.NextButton), 1);
             g.Click(SelectionScreen.OutfitTab);
             g.Frame(60);
-            ScreenLayout.AssertFits(g.Runtime, "shop, outfits", TuckedTab);
+            g.Click(SelectionScreen.NextButton);
+            g.Frame(30);
+            ScreenLayout.AssertFits(g.Runtime, "shop, second outfit", TuckedTab);
         }
 
         // a best run to watch from the menu: it stands beside Settings, where the menu is wide enough

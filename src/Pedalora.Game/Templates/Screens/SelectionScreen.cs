@@ -92,11 +92,11 @@ public static class SelectionScreen
         var nameText = WorldLabel(nameObject, "", 60);
         sel.mItemNameText = nameText;
 
-        var next = Round(canvasObject, NextButton, "icon-arrow-right", null, Palette.UiGreen, new Vector2(0.5f, 0.5f), new Vector2(330, 10), 96f);
+        var next = Round(canvasObject, NextButton, "icon-arrow-right", null, Palette.UiGreen, new Vector2(0.5f, 0.5f), ShopRoom.NextBeside, 96f);
         next.OnClick = sel.onNextClicked;
         next.IsDefault = true;
         sel.mNextButton = next.GameObject;
-        var prev = Round(canvasObject, PrevButton, "icon-arrow-left", null, Palette.UiGreen, new Vector2(0.5f, 0.5f), new Vector2(-250, 10), 96f);
+        var prev = Round(canvasObject, PrevButton, "icon-arrow-left", null, Palette.UiGreen, new Vector2(0.5f, 0.5f), ShopRoom.PreviousBeside, 96f);
         prev.OnClick = sel.onPreviousClicked;
         sel.mPrevButton = prev.GameObject;
 
@@ -140,7 +140,10 @@ public static class SelectionScreen
         var close = Round(canvasObject, CloseButton, "icon-check", "Done", Palette.UiGreen, new Vector2(1, 1), new Vector2(-70, -62), 84f);
         close.OnClick = sel.closeCycleSelectionScreen;
         close.IsCancel = true;
-        canvasObject.AddComponent<ShopRoom>().mCoins = coins.GetComponent<RectTransform>();
+        var room = canvasObject.AddComponent<ShopRoom>();
+        room.mCoins = coins.GetComponent<RectTransform>();
+        room.mNext = next.GetComponent<RectTransform>();
+        room.mPrevious = prev.GetComponent<RectTransform>();
         return sel;
     }
 
@@ -195,26 +198,42 @@ public static class SelectionScreen
     }
 }
 
-/// <summary>Keeps the shop's coins clear of the item's name: at the top right beside Done where the
-/// canvas is wide (a 1280x720 canvas), at the top left above the drawer tabs where it is not (a large
-/// interface size), since the name stands over the stand in the middle.</summary>
+/// <summary>Keeps the shop's controls clear of each other where the canvas is narrow (a large interface
+/// size): the coins go from the top right beside Done to the top left above the drawer tabs, since the
+/// item's name stands over the stand in the middle, and the arrows from beside the stand, where the open
+/// drawer tab would reach the left one, down beside the price button.</summary>
 public sealed class ShopRoom : Behaviour
 {
-    public RectTransform? mCoins;
-    /// <summary>Canvas units of width under which the coins go to the top left.</summary>
+    public RectTransform? mCoins, mNext, mPrevious;
+    /// <summary>Canvas units of width under which the narrow places hold.</summary>
     public const float WideRoom = 1100f;
     public static readonly Vector2 RightPlace = new(-150, -22), LeftPlace = new(26, -22);
+    /// <summary>The arrows beside the stand (from the canvas's middle), and beside the price button
+    /// (from the bottom's middle: the button is 300 wide at 40 right of the middle, 46 to 146 up; a
+    /// little lower, clear of the open outfits tab).</summary>
+    public static readonly Vector2 NextBeside = new(330, 10), PreviousBeside = new(-250, 10),
+        NextByPrice = new(250, 90), PreviousByPrice = new(-170, 90);
+
+    private bool? _wide;
 
     public override void Update()
     {
         var canvas = GetComponent<Canvas>();
-        if (canvas == null || mCoins == null) return;
+        if (canvas == null) return;
         bool wide = canvas.Size.X >= WideRoom;
-        var corner = wide ? Vector2.One : new Vector2(0, 1);
-        if (mCoins.AnchorMin != corner)
-        {
-            mCoins.AnchorMin = mCoins.AnchorMax = mCoins.Pivot = corner;
-            mCoins.AnchoredPosition = wide ? RightPlace : LeftPlace;
-        }
+        if (_wide == wide) return;
+        _wide = wide;
+        Place(mCoins, wide ? Vector2.One : new Vector2(0, 1), wide ? RightPlace : LeftPlace);
+        var arrows = wide ? new Vector2(0.5f, 0.5f) : new Vector2(0.5f, 0);
+        Place(mNext, arrows, wide ? NextBeside : NextByPrice, pivot: new Vector2(0.5f, 0.5f));
+        Place(mPrevious, arrows, wide ? PreviousBeside : PreviousByPrice, pivot: new Vector2(0.5f, 0.5f));
+    }
+
+    private static void Place(RectTransform? r, Vector2 anchor, Vector2 position, Vector2? pivot = null)
+    {
+        if (r == null) return;
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.Pivot = pivot ?? anchor;
+        r.AnchoredPosition = position;
     }
 }
