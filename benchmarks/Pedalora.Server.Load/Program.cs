@@ -215,7 +215,15 @@ public static class Program
         {
             if (instrument.Meter.Name == "Microsoft.AspNetCore.Hosting" && instrument.Name == "http.server.request.duration") l.EnableMeasurementEvents(instrument);
         };
-        listener.SetMeasurementEventCallback<double>((_, seconds, _, _) => serverMs.Add(seconds * 1000));
+        var serverByRoute = new System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentBag<double>>();
+        listener.SetMeasurementEventCallback<double>((_, seconds, tags, _) =>
+        {
+            serverMs.Add(seconds * 1000);
+            foreach (var tag in tags)
+            {
+                if (tag.Key == "http.route" && tag.Value is string route) serverByRoute.GetOrAdd(route, _ => []).Add(seconds * 1000);
+            }
+        });
         listener.Start();
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
@@ -267,6 +275,11 @@ public static class Program
         var server = serverMs.Order().ToArray();
         Console.WriteLine($"  the server's own time for {server.Length} requests: p50 {Percentile(server, 0.50):F2} ms, p99 {Percentile(server, 0.99):F2} ms; " +
             $"the server's process used {cpu / wall:F1} cores; GC {gc.Since()}; thread pool: {ThreadPool.ThreadCount} threads, at most {queuedMax} items waiting");
+        foreach (var (route, times) in serverByRoute.OrderBy(r => r.Key, StringComparer.Ordinal))
+        {
+            var sorted = times.Order().ToArray();
+            if (sorted.Length > 100) Console.WriteLine($"    the server's own time on {route}: p50 {Percentile(sorted, 0.50):F2} ms, p99 {Percentile(sorted, 0.99):F2} ms");
+        }
     }
 
     private static async Task<int> SendAgain(HttpClient http, List<Calls.Player> players, string replayDir, int concurrency, CancellationToken stop)

@@ -131,6 +131,27 @@ public abstract class BoardApiTests(DatabaseKind kind) : IDisposable
             Assert.Equal(names, entries.Select(e => e.GetProperty("name").GetString()));
             Assert.Equal(Enumerable.Range(rank - names.ToList().IndexOf($"P{who:D2}"), names.Length), entries.Select(e => e.GetProperty("rank").GetInt32()));
         }
+        // equal distances: the later run stands behind, and its neighbours are found across the tie
+        var tied = new List<Calls.Player>();
+        for (int i = 1; i <= 2; i++)
+        {
+            _clock.Now += TimeSpan.FromMinutes(1);
+            var p = await Calls.Register(client, $"T{i}");
+            tied.Add(p);
+            await Calls.SubmitOk(client, p.Token, FakeVerifier.Replay(100 + i, 600)); // as far as P05, later
+        }
+        foreach (var (who, n, rank, names) in new[]
+        {
+            (0, 1, 8, new[] { "P05", "T1", "T2" }),
+            (1, 2, 9, new[] { "P05", "T1", "T2", "P04", "P03" }),
+        })
+        {
+            var json = await Calls.Json(await client.GetAsync($"/api/v1/boards/all-time/around/{tied[who].PlayerId}?n={n}"));
+            Assert.Equal(rank, json.GetProperty("rank").GetInt32());
+            var entries = json.GetProperty("entries").EnumerateArray().ToList();
+            Assert.Equal(names, entries.Select(e => e.GetProperty("name").GetString()));
+            Assert.Equal(Enumerable.Range(7, names.Length), entries.Select(e => e.GetProperty("rank").GetInt32()));
+        }
         var nobody = await Calls.Register(client, "Nobody");
         Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync($"/api/v1/boards/all-time/around/{nobody.PlayerId}")).StatusCode);
     }

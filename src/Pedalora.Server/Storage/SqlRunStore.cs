@@ -148,11 +148,50 @@ public sealed class SqlRunStore(SqlDialect dialect) : IRunStore
     public Task<AroundResult?> AroundAsync(string board, string playerId, int n, CancellationToken ct) => Guard(async () =>
     {
         await using var connection = await Dialect.OpenAsync(forWrite: false, ct);
-        int? rank = await Rank(connection, board, playerId, ct);
-        if (rank is not int r) return null;
-        int offset = Math.Max(0, r - 1 - n);
-        var entries = await Entries(connection, board, offset, limit: r - offset + n, ct);
-        return new AroundResult(r, entries);
+        var place = await Place(connection, board, playerId, ct);
+        if (place is not { } me) return null;
+        // the n entries just ahead of the player and the player with the n just behind, each found
+        // from the player's own entry in the board's index (not by skipping the entries ahead, which
+        // cost as much as the player's rank); each part keeps its own order, the side tells them apart
+        using var cmd = Command(connection, null, """
+            SELECT * FROM (
+                SELECT e.player_id, p.name, e.distance_m, e.at_ms, e.run_id, 0 AS side
+                FROM board_entries e JOIN players p ON p.id = e.player_id
+                WHERE e.board = @board AND e.distance_m >= @distance
+                  AND (e.distance_m > @distance OR e.at_ms < @at OR (e.at_ms = @at AND e.run_id < @run))
+                ORDER BY e.distance_m, e.at_ms DESC, e.run_id DESC
+                LIMIT @above) ahead
+            UNION ALL
+            SELECT * FROM (
+                SELECT e.player_id, p.name, e.distance_m, e.at_ms, e.run_id, 1 AS side
+                FROM board_entries e JOIN players p ON p.id = e.player_id
+                WHERE e.board = @board AND e.distance_m <= @distance
+                  AND (e.distance_m < @distance OR e.at_ms > @at OR (e.at_ms = @at AND e.run_id >= @run))
+                ORDER BY e.distance_m DESC, e.at_ms, e.run_id
+                LIMIT @behind) behind
+            """);
+        Add(cmd, "board", board);
+        Add(cmd, "distance", me.DistanceMeters);
+        Add(cmd, "at", me.AtMs);
+        Add(cmd, "run", me.RunId);
+        Add(cmd, "above", n);
+        Add(cmd, "behind", n + 1);
+        var ahead = new List<(string Player, string Name, double Distance, long At, string Run)>();
+        var behind = new List<(string Player, string Name, double Distance, long At, string Run)>();
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                var row = (reader.GetString(0), reader.GetString(1), reader.GetDouble(2), reader.GetInt64(3), reader.GetString(4));
+                (Convert.ToInt32(reader.GetValue(5), System.Globalization.CultureInfo.InvariantCulture) == 0 ? ahead : behind).Add(row);
+            }
+        }
+        // the closest entry ahead came first: the board reads from the farthest
+        ahead.Reverse();
+        var entries = new List<BoardEntry>(ahead.Count + behind.Count);
+        int rank = me.Rank - ahead.Count;
+        foreach (var e in ahead.Concat(behind)) entries.Add(new BoardEntry(rank++, e.Player, e.Name, e.Distance, e.At, e.Run));
+        return new AroundResult(me.Rank, entries);
     });
 
     public Task<byte[]?> ReplayAsync(string runId, CancellationToken ct) => Guard(async () =>
@@ -186,19 +225,25 @@ public sealed class SqlRunStore(SqlDialect dialect) : IRunStore
     }
 
     private static async Task<int?> Rank(DbConnection connection, string board, string playerId, CancellationToken ct)
+        => (await Place(connection, board, playerId, ct))?.Rank;
+
+    /// <summary>The player's entry on the board and its rank, or null when they have no run on it.</summary>
+    private static async Task<(int Rank, double DistanceMeters, long AtMs, string RunId)?> Place(DbConnection connection, string board, string playerId, CancellationToken ct)
     {
         // the player's entry and the entries ahead of it in board order (two ranges of the board's
         // index) in one statement: one trip to the database instead of two
         using var cmd = Command(connection, null, """
             SELECT 1 + (SELECT COUNT(*) FROM board_entries a WHERE a.board = m.board AND a.distance_m > m.distance_m)
                      + (SELECT COUNT(*) FROM board_entries a WHERE a.board = m.board AND a.distance_m = m.distance_m
-                        AND (a.at_ms < m.at_ms OR (a.at_ms = m.at_ms AND a.run_id < m.run_id)))
+                        AND (a.at_ms < m.at_ms OR (a.at_ms = m.at_ms AND a.run_id < m.run_id))),
+                   m.distance_m, m.at_ms, m.run_id
             FROM board_entries m WHERE m.board = @board AND m.player_id = @player
             """);
         Add(cmd, "board", board);
         Add(cmd, "player", playerId);
-        object? rank = await cmd.ExecuteScalarAsync(ct);
-        return rank is null or DBNull ? null : Convert.ToInt32(rank, System.Globalization.CultureInfo.InvariantCulture);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return (Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), reader.GetDouble(1), reader.GetInt64(2), reader.GetString(3));
     }
 
     private async Task<T> Guard<T>(Func<Task<T>> work)
