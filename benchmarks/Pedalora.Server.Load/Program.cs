@@ -17,7 +17,7 @@ namespace Pedalora.Server.Load;
 /// read boards; every loop stops at a count and at a time limit, whichever comes first. Prints the
 /// registration and submission rates, the CPU spent per verified run, and board-read latencies.
 ///   dotnet run -c Release --project benchmarks/Pedalora.Server.Load -- [--database CONN] [--replays DIR]
-///       [--readers 200] [--read-seconds 10] [--seed-players 5000] [--players 200] [--reader-processes 1] [--in-process-readers] [--read-while-verifying]
+///       [--readers 200] [--read-seconds 10] [--seed-players 5000] [--players 200] [--reader-processes 1] [--in-process-readers] [--read-while-verifying] [--store-only]
 /// The readers run in a process of their own (the program started again with --reader-of URL).</summary>
 public static class Program
 {
@@ -63,14 +63,22 @@ public static class Program
 
             var players = await Register(http, options.Players, concurrency: 32);
             await Submit(http, players, options.ReplayDir, concurrency: options.Submitters);
-            await Seed(app.Services.GetRequiredService<IRunStore>(), options.SeedPlayers);
+            var seeded = await Seed(app.Services.GetRequiredService<IRunStore>(), options.SeedPlayers);
             if (database != null)
             {
                 // what autovacuum does within a minute of a burst of writes: statistics and the
                 // visibility map, so counts over the board's index need not visit the table
                 await Admin(new Npgsql.NpgsqlConnectionStringBuilder(options.Database) { Database = database }.ConnectionString, "VACUUM ANALYZE");
             }
-            await Read(http, baseUrl, players, options);
+            if (options.StoreOnly)
+            {
+                await StoreReads(app.Services.GetRequiredService<IRunStore>(), seeded);
+                return 0;
+            }
+            // the places asked for are of players with a run, all down the board (most of the registered
+            // ones have none, and would only be answered 404)
+            var placed = seeded.Count > 0 ? seeded : players.Select(p => p.PlayerId).ToList();
+            await Read(http, baseUrl, placed, players, options);
             return 0;
         }
         finally
@@ -169,11 +177,12 @@ public static class Program
 
     /// <summary>Fills the boards with many players' runs straight through the store (their replays are
     /// not real, which the reads do not look at), so the reads below work on a board of some size.</summary>
-    private static async Task Seed(IRunStore store, int count)
+    private static async Task<List<string>> Seed(IRunStore store, int count)
     {
         var sw = Stopwatch.StartNew();
         var random = new Random(7);
         var now = DateTimeOffset.UtcNow;
+        var ids = new List<string>(count);
         int next = -1;
         await Task.WhenAll(Enumerable.Range(0, 8).Select(async _ =>
         {
@@ -181,6 +190,7 @@ public static class Program
             while ((i = Interlocked.Increment(ref next)) < count && sw.Elapsed < PhaseLimit)
             {
                 string id = Tokens.NewId();
+                lock (ids) ids.Add(id);
                 await store.CreatePlayerAsync(id, $"Seeded {i}", RandomNumberGenerator.GetBytes(32), now.ToUnixTimeMilliseconds(), default);
                 double distance;
                 lock (random) distance = Math.Round(random.NextDouble() * 5000, 1);
@@ -189,6 +199,7 @@ public static class Program
             }
         }));
         Console.WriteLine($"seeded {Math.Min(count, next)} more players with a run each in {sw.Elapsed.TotalSeconds:F1} s");
+        return ids;
     }
 
     private static readonly string[] ReadPaths =
@@ -202,7 +213,7 @@ public static class Program
     /// <summary>The read phase, measured on the server's side while the readers run: in a process of
     /// their own (this program started again with --reader-of), so that their work, their allocations
     /// and their garbage collections are not the server's, or in this process with --in-process-readers.</summary>
-    private static async Task Read(HttpClient http, string baseUrl, List<Calls.Player> players, Options options)
+    private static async Task Read(HttpClient http, string baseUrl, List<string> placed, List<Calls.Player> players, Options options)
     {
         var duration = TimeSpan.FromSeconds(options.ReadSeconds);
         // the server's own time for each request (ASP.NET's request-duration measurement, from the
@@ -256,11 +267,11 @@ public static class Program
         if (options.InProcessReaders)
         {
             Console.WriteLine($"readers: {options.Readers} in the server's process");
-            Report(options.Readers, [await ReadLoop(http, [.. players.Select(p => p.PlayerId)], options.Readers, duration)]);
+            Report(options.Readers, [await ReadLoop(http, [.. placed], options.Readers, duration)]);
         }
         else
         {
-            await ReadersProcesses(baseUrl, players, options.Readers, options.ReaderProcesses, duration);
+            await ReadersProcesses(baseUrl, placed, options.Readers, options.ReaderProcesses, duration);
         }
         double wall = sw.Elapsed.TotalSeconds;
         stopSending.Cancel();
@@ -307,6 +318,34 @@ public static class Program
         return verified;
     }
 
+    /// <summary>The store's reads alone, one after another on one thread (--store-only): what one
+    /// board read costs the database and its driver, apart from HTTP and from other requests.</summary>
+    private static async Task StoreReads(IRunStore store, List<string> seeded)
+    {
+        const int Rounds = 2_000;
+        var random = new Random(11);
+        foreach (var (what, read) in new (string, Func<Task>)[]
+        {
+            ("top 100", () => store.TopAsync("all-time", 100, default)),
+            ("around n=5, a player anywhere on the board", () => store.AroundAsync("all-time", seeded[random.Next(seeded.Count)], 5, default)),
+            ("rank, a player anywhere on the board", () => store.RankAsync("all-time", seeded[random.Next(seeded.Count)], default)),
+        })
+        {
+            for (int i = 0; i < 50; i++) await read();
+            var times = new double[Rounds];
+            var limit = Stopwatch.StartNew();
+            int done = 0;
+            for (; done < Rounds && limit.Elapsed < PhaseLimit; done++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                await read();
+                times[done] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            var sorted = times[..done].Order().ToArray();
+            Console.WriteLine($"store: {what}: {done} reads, mean {sorted.Average():F3} ms, p50 {Percentile(sorted, 0.50):F3} ms, p99 {Percentile(sorted, 0.99):F3} ms");
+        }
+    }
+
     /// <summary>The machine's load average over 1, 5 and 15 minutes, as the kernel tells it.</summary>
     private static string LoadAverage()
     {
@@ -322,13 +361,13 @@ public static class Program
 
     /// <summary>Runs the readers in child processes against the server, bounded in time; each writes
     /// its latencies to a file, and they are reported together.</summary>
-    private static async Task ReadersProcesses(string baseUrl, List<Calls.Player> players, int readers, int processes, TimeSpan duration)
+    private static async Task ReadersProcesses(string baseUrl, List<string> placed, int readers, int processes, TimeSpan duration)
     {
         string folder = Directory.CreateTempSubdirectory("pedalora-readers-").FullName;
         try
         {
             string ids = Path.Combine(folder, "players");
-            await File.WriteAllLinesAsync(ids, players.Select(p => p.PlayerId));
+            await File.WriteAllLinesAsync(ids, placed);
             Console.WriteLine($"readers: {readers} in {processes} process(es) of their own (workstation GC)");
             var children = Enumerable.Range(0, processes).Select(async Task<(string Output, Samples? Samples)> (c) =>
             {
@@ -497,7 +536,7 @@ public static class Program
         => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
     private sealed record Options(string? Database, string? ReplayDir, int Readers, int ReadSeconds, int SeedPlayers, int Players, int Submitters, int? Workers,
-        bool InProcessReaders, bool ReadWhileVerifying, int ReaderProcesses, string? ReaderOf, string? PlayerIds, string? SamplesFile)
+        bool InProcessReaders, bool ReadWhileVerifying, bool StoreOnly, int ReaderProcesses, string? ReaderOf, string? PlayerIds, string? SamplesFile)
     {
         public static Options Parse(string[] args)
         {
@@ -518,6 +557,7 @@ public static class Program
                 Get("--workers") is string w ? int.Parse(w, CultureInfo.InvariantCulture) : null,
                 args.Contains("--in-process-readers"),
                 args.Contains("--read-while-verifying"),
+                args.Contains("--store-only"),
                 Math.Clamp(Int("--reader-processes", 1), 1, 16),
                 Get("--reader-of"),
                 Get("--player-ids"),
