@@ -160,13 +160,15 @@ public sealed class WatchScreen : Behaviour
     public ReplayWatch Watch = null!;
     public Image LeftLight = null!, RightLight = null!;
     public Text LeftWord = null!, RightWord = null!;
-    public Text Progress = null!, SpeedLabel = null!, EndResult = null!;
+    public Text Progress = null!, SpeedLabel = null!, EndResult = null!, Title = null!;
     public GameObject Playing = null!, Ended = null!;
     public RectTransform Card = null!;
-    /// <summary>Canvas units of width under which (a large interface size) the card goes under the score
-    /// layer's BEST and coins, and the lights above the speed and Back.</summary>
-    public const float WideRoom = 900f;
-    public const float CardTopY = -16f, CardUnderY = -116f, LightY = 74f, LightRaisedY = 178f, CardWidth = 360f, NarrowCardWidth = 290f;
+    /// <summary>Canvas units of width under which (a large interface size) the card keeps the time
+    /// alone under the coins, and the lights stand above the speed and Back.</summary>
+    public const float WideRoom = 840f;
+    public const float CardTopY = -16f, LightY = 74f, LightRaisedY = 178f, CardWidth = 360f, CardHeight = 86f;
+    public static readonly Vector2 CompactCardPlace = new(-26, -88), CompactCardSize = new(160, 46);
+    private bool? _wideShown;
 
     private static readonly Color LightOff = new(0.11f, 0.21f, 0.34f, 0.55f);
     private string _shownProgress = "";
@@ -202,13 +204,13 @@ public sealed class WatchScreen : Behaviour
         screen.Watch = watch;
 
         // the card at the top: what is watched, how far it has come, the keys
-        var card = Rect(canvasObject, "Watch Card", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, CardTopY), new Vector2(CardWidth, 86));
+        var card = Rect(canvasObject, "Watch Card", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, CardTopY), new Vector2(CardWidth, CardHeight));
         screen.Card = card.GetComponent<RectTransform>()!;
         var cardImage = Panel(card, Color.White, 22f);
         cardImage.RaycastTarget = false;
         cardImage.OutlineColor = Palette.TextOutline;
         cardImage.OutlineWidth = 3f;
-        var title = Label(Rect(card, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(336, 36)), watch.Title, 26, BodyText, bold: true);
+        var title = screen.Title = Label(Rect(card, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(336, 36)), watch.Title, 26, BodyText, bold: true);
         title.ShrinkToFit = true;
         title.WordWrap = false;
         screen.Progress = Label(Rect(card, "Progress", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(336, 32)), "", 21, Muted);
@@ -297,23 +299,23 @@ public sealed class WatchScreen : Behaviour
         }
     }
 
-    /// <summary>On a narrow canvas the card and the lights make way for the score layer and the buttons,
-    /// and the card for the end card once the run has ended.</summary>
+    /// <summary>On a narrow canvas (a large interface size) the card and the lights make way for the
+    /// score layer, the buttons and the rider: the card keeps the time alone, under the coins (where the
+    /// camera leaves sky), and the lights stand above the speed and Back.</summary>
     private void FitRoom()
     {
         if (GetComponent<Canvas>() is not { } canvas) return;
         bool wide = canvas.Size.X >= WideRoom;
-        // under the end card's result there is no room left for it: the end card says what it was
-        bool shown = wide || !Watch.Player.Ended;
-        if (Card.GameObject.ActiveSelf != shown) Card.GameObject.SetActive(shown);
-        SetY(Card, wide ? CardTopY : CardUnderY);
-        // narrower there, so it stands between the lights
-        float width = wide ? CardWidth : NarrowCardWidth;
-        if (Card.SizeDelta.X != width)
+        if (_wideShown != wide)
         {
-            Card.SizeDelta = Card.SizeDelta with { X = width };
+            _wideShown = wide;
+            var corner = wide ? new Vector2(0.5f, 1) : Vector2.One;
+            Card.AnchorMin = Card.AnchorMax = Card.Pivot = corner;
+            Card.AnchoredPosition = wide ? new Vector2(0, CardTopY) : CompactCardPlace;
+            Card.SizeDelta = wide ? new Vector2(CardWidth, CardHeight) : CompactCardSize;
             for (int i = 0; i < Card.Transform.ChildCount; i++)
-                if (Card.Transform.GetChild(i).GameObject.GetComponent<RectTransform>() is { } line) line.SizeDelta = line.SizeDelta with { X = width - 24f };
+                if (Card.Transform.GetChild(i).GameObject.GetComponent<RectTransform>() is { } line) line.SizeDelta = line.SizeDelta with { X = Card.SizeDelta.X - 24f };
+            Title.GameObject.SetActive(wide);
         }
         SetY(LeftLight.RectTransform, wide ? LightY : LightRaisedY);
         SetY(RightLight.RectTransform, wide ? LightY : LightRaisedY);
