@@ -41,9 +41,6 @@ public sealed class ReplayWatcher : ITouchProducer
     /// <summary>What the watch's card says: "Replay: best.replay".</summary>
     public static string TitleFor(string? file) => "Replay: " + (string.IsNullOrEmpty(file) ? "a run" : Path.GetFileName(file));
 
-    /// <summary>The watch began (it cannot when the game has no viewer, or the watch could not be made).</summary>
-    public bool Began { get; private set; }
-
     public void Produce(Runtime runtime, List<Touch> touches)
     {
         // the scene's first frame has run its starts: the watch can be built beside it
@@ -67,7 +64,6 @@ public sealed class ReplayWatcher : ITouchProducer
     /// been in view long enough.</summary>
     public void AfterWatchFrame(ReplayWatch watch, float realSeconds)
     {
-        Began = true;
         var player = watch.Player;
         _outcome ??= player.Outcome;
         _distance = player.Outcome?.DistanceMeters ?? player.DistanceMeters;

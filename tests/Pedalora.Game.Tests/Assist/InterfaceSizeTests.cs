@@ -94,23 +94,19 @@ public class InterfaceSizeTests
 
             // and watched: the card, the lights, the speed and Back, then the end card
             using var watch = new ReplayWatch(g.Runtime, ridden, ButtonController.BestRunTitle);
-            for (int i = 0; i < 40; i++)
+            void Frames(int n, bool untilEnd = false)
             {
-                watch.RunFrame(GameHarness.FrameSeconds);
-                watch.EndFrame();
+                for (int i = 0; i < n && !(untilEnd && watch.Player.Ended); i++)
+                {
+                    watch.RunFrame(GameHarness.FrameSeconds);
+                    watch.EndFrame();
+                }
             }
+            Frames(40);
             ScreenLayout.AssertFits(watch.Runtime, "watching");
             watch.SetSpeed(4);
-            for (int i = 0; i < 60 * 30 && !watch.Player.Ended; i++)
-            {
-                watch.RunFrame(GameHarness.FrameSeconds);
-                watch.EndFrame();
-            }
-            for (int i = 0; i < 30; i++)
-            {
-                watch.RunFrame(GameHarness.FrameSeconds);
-                watch.EndFrame();
-            }
+            Frames(60 * 30, untilEnd: true);
+            Frames(30);
             Assert.True(watch.Screen.Ended.ActiveSelf);
             ScreenLayout.AssertFits(watch.Runtime, "the end of the watch");
             g.Runtime.MakeCurrent();

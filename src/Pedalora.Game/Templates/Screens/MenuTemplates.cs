@@ -294,21 +294,10 @@ public static class MenuTemplates
 
         // with a large interface size the card keeps clear of the buttons below and the coins above,
         // and the shop of the buttons below and the best distance above
-        var room = root.AddComponent<GiftCardRoom>();
-        room.mCard = card.GetComponent<RectTransform>();
-        room.mRestY = 40f;
-        room.mBelow = BarShownY + 140f;
-        room.mBelowShort = BarShownY + 140f - BarRoom.Drop;
-        room.mAbove = 90f;
+        var room = Between(root, card, above: 90f);
         room.mBeside = badge.GetComponent<RectTransform>();
         room.mRightEdge = CardShownX;
-        var shopRoom = root.AddComponent<GiftCardRoom>();
-        shopRoom.mCard = shop.GetComponent<RectTransform>();
-        shopRoom.mRestY = 40f;
-        shopRoom.mBelow = BarShownY + 140f;
-        shopRoom.mBelowShort = BarShownY + 140f - BarRoom.Drop;
-        shopRoom.mAbove = 116f;
-        shopRoom.mCaptionBelow = 34f;
+        Between(root, shop.GameObject, above: 116f).mCaptionBelow = 34f;
 
         var animator = root.AddComponent<Animator>();
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
@@ -317,6 +306,19 @@ public static class MenuTemplates
         buttons.mGameoverAnimator = animator;
         content.SetActive(false);
         return root;
+    }
+
+    /// <summary>Keeps <paramref name="item"/> between the game-over buttons and what stands at the top
+    /// (<paramref name="above"/> canvas units), 40 units above the middle where there is room.</summary>
+    private static GiftCardRoom Between(GameObject root, GameObject item, float above)
+    {
+        var room = root.AddComponent<GiftCardRoom>();
+        room.mCard = item.GetComponent<RectTransform>();
+        room.mRestY = 40f;
+        room.mBelow = BarShownY + 140f;
+        room.mBelowShort = BarShownY + 140f - BarRoom.Drop;
+        room.mAbove = above;
+        return room;
     }
 
     /// <summary>The game-over screen's state machine: hidden; sliding in when "show_gameover" is set
@@ -478,7 +480,7 @@ public sealed class MenuRoom : Behaviour
         if (mTutorial != null && mTutorial.AnchoredPosition != place) mTutorial.AnchoredPosition = place;
     }
 
-    private static bool Shown(GameObject? o) => o is { ActiveSelf: true };
+    private static bool Shown(GameObject? o) => o is { ActiveInHierarchy: true };
 }
 
 /// <summary>Spaces the game-over buttons to the canvas's width: Share and Scores well apart from Again
