@@ -2,9 +2,9 @@ using Pedalora.Server.Storage;
 
 namespace Pedalora.Server.Tests;
 
-/// <summary>The one-second copy of the boards' tops: the requests that find no fresh answer share one
-/// read of the database, whoever of them gives up waiting; a stored run, a failed read and an answer's
-/// end each lead to a new read.</summary>
+/// <summary>The one-second copy of the boards: the requests that find no fresh answer share one read
+/// of the database, whoever of them gives up waiting; a stored run, a failed read and an answer's end
+/// each lead to a new read; a short board's places are found in a copy of it.</summary>
 public sealed class BoardCacheTests
 {
     /// <summary>A store whose reads of a board's top wait, in the order they came, until the test
@@ -44,7 +44,13 @@ public sealed class BoardCacheTests
         public Task<PlayerRecord?> FindPlayerAsync(string id, CancellationToken ct) => throw new NotSupportedException();
         public Task<AddRunOutcome> AddRunAsync(NewRun run, CancellationToken ct) => throw new NotSupportedException();
         public Task<int?> RankAsync(string board, string playerId, CancellationToken ct) => throw new NotSupportedException();
-        public Task<AroundResult?> AroundAsync(string board, string playerId, int n, CancellationToken ct) => throw new NotSupportedException();
+        public int Arounds;
+
+        public Task<AroundResult?> AroundAsync(string board, string playerId, int n, CancellationToken ct)
+        {
+            Interlocked.Increment(ref Arounds);
+            return Task.FromResult<AroundResult?>(new AroundResult(99, [new BoardEntry(99, playerId, "asked", 1, 0, "r")]));
+        }
         public Task<byte[]?> ReplayAsync(string runId, CancellationToken ct) => throw new NotSupportedException();
     }
 
@@ -75,7 +81,7 @@ public sealed class BoardCacheTests
         store.Answer(Entry("Bob"));
         foreach (var answer in await Task.WhenAll(waiting)) Assert.Equal("Ann"u8.ToArray(), answer);
         Assert.Equal("Bob", (await other)[0].Name);
-        Assert.InRange(renders, 1, 2); // two may render at once; after that the kept bytes are sent
+        Assert.Equal(1, renders); // the kept bytes are sent after that
         await cache.RenderedAsync(store, "all-time", 10, Render, default);
         Assert.Equal(2, store.Reads);
 
@@ -85,6 +91,33 @@ public sealed class BoardCacheTests
         store.Answer(Entry("Cid"));
         Assert.Equal("Cid"u8.ToArray(), await afterRun);
         Assert.Equal(3, store.Reads);
+    }
+
+    [Fact]
+    public async Task Places_are_found_in_a_copy_of_the_whole_board_while_it_is_short_enough()
+    {
+        var store = new HeldStore();
+        var cache = new BoardCache(wholeBoardLimit: 5);
+        var board = Enumerable.Range(1, 5).Select(r => new BoardEntry(r, $"p{r}", $"P{r}", 100 - r, 0, $"r{r}")).ToArray();
+
+        var third = cache.AroundAsync(store, "all-time", "p3", 1, default);
+        var first = cache.AroundAsync(store, "all-time", "p1", 2, default);
+        store.Answer(board);
+        var place = (await third)!;
+        Assert.Equal(3, place.Rank);
+        Assert.Equal(["p2", "p3", "p4"], place.Entries.Select(e => e.PlayerId));
+        Assert.Equal([1, 2, 3], (await first)!.Entries.Select(e => e.Rank)); // cut at the top
+        Assert.Equal(["p4", "p5"], (await cache.AroundAsync(store, "all-time", "p5", 1, default))!.Entries.Select(e => e.PlayerId));
+        Assert.Null(await cache.AroundAsync(store, "all-time", "nobody", 1, default));
+        Assert.Equal(1, store.Reads);
+        Assert.Equal(0, store.Arounds);
+
+        // a board past the limit: each place is asked of the database
+        cache.Invalidate();
+        var longer = cache.AroundAsync(store, "all-time", "p3", 1, default);
+        store.Answer([.. board, new BoardEntry(6, "p6", "P6", 1, 0, "r6")]);
+        Assert.Equal("asked", (await longer)!.Entries[0].Name);
+        Assert.Equal(1, store.Arounds);
     }
 
     [Fact]

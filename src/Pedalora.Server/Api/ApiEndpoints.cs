@@ -125,12 +125,12 @@ public static class ApiEndpoints
 
     private const string JsonContentType = "application/json; charset=utf-8";
 
-    private static async Task<IResult> Around(HttpContext ctx, string board, string playerId, IRunStore store, TimeProvider clock)
+    private static async Task<IResult> Around(HttpContext ctx, string board, string playerId, IRunStore store, BoardCache cache, TimeProvider clock)
     {
         string? name = Boards.Resolve(board, clock.GetUtcNow());
         if (name == null) return NoSuchBoard();
         if (!Count(ctx, "n", DefaultAround, 0, MaxAround, out int n, out var bad)) return bad!;
-        var around = Tokens.LooksLikeId(playerId) ? await store.AroundAsync(name, playerId, n, ctx.RequestAborted) : null;
+        var around = Tokens.LooksLikeId(playerId) ? await cache.AroundAsync(store, name, playerId, n, ctx.RequestAborted) : null;
         if (around == null) return ApiErrors.Error(StatusCodes.Status404NotFound, "this player has no run on this board");
         return Results.Json(new AroundView(name, playerId, around.Rank, around.Entries.Select(View).ToList()));
     }

@@ -12,9 +12,12 @@ namespace Pedalora.Server.Storage;
 /// instead of each sending its own (at 200 readers a second's end would otherwise send dozens of the
 /// same query at once), and the answer keeps what was made of it (the JSON the API sends), so a kept
 /// answer is written out without being built again.</summary>
-public sealed class BoardCache
+public sealed class BoardCache(int wholeBoardLimit = BoardCache.WholeBoardLimit)
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(1);
+    /// <summary>The most entries a board may have for a player's place on it to be read from a copy
+    /// of the whole board (about 150 bytes an entry); a longer board is asked each time.</summary>
+    public const int WholeBoardLimit = 20_000;
     // far more than the boards anyone reads; a flood of odd questions cannot grow it without bound
     private const int MaxAnswers = 2_000;
 
@@ -33,10 +36,43 @@ public sealed class BoardCache
         var answer = await AnswerAsync(store, board, top, ct);
         var rendered = Volatile.Read(ref answer.Rendered);
         if (rendered != null) return rendered;
-        // two requests may both render a new answer: the same bytes, one of them kept
-        rendered = render(answer.Entries);
-        Volatile.Write(ref answer.Rendered, rendered);
-        return rendered;
+        // the requests that waited for a new answer arrive here together: one renders it
+        lock (answer)
+        {
+            rendered = answer.Rendered ?? render(answer.Entries);
+            Volatile.Write(ref answer.Rendered, rendered);
+            return rendered;
+        }
+    }
+
+    /// <summary>The player's place on the board and the <paramref name="n"/> entries above and below,
+    /// or null when they have no run on it. Found in a copy of the whole board, kept like any other
+    /// answer, while the board has at most the limit's entries: a place then costs a lookup instead of
+    /// a count over the entries ahead, and the database is read once a second for everyone's places
+    /// instead of once for each. A longer board is asked each time.</summary>
+    public async Task<AroundResult?> AroundAsync(IRunStore store, string board, string playerId, int n, CancellationToken ct)
+    {
+        var whole = await AnswerAsync(store, board, wholeBoardLimit + 1, ct);
+        if (whole.Entries.Count > wholeBoardLimit) return await store.AroundAsync(board, playerId, n, ct);
+        var positions = Volatile.Read(ref whole.Positions);
+        if (positions == null)
+        {
+            lock (whole)
+            {
+                positions = whole.Positions;
+                if (positions == null)
+                {
+                    positions = new Dictionary<string, int>(whole.Entries.Count, StringComparer.Ordinal);
+                    for (int i = 0; i < whole.Entries.Count; i++) positions[whole.Entries[i].PlayerId] = i;
+                    Volatile.Write(ref whole.Positions, positions);
+                }
+            }
+        }
+        if (!positions.TryGetValue(playerId, out int at)) return null;
+        int first = Math.Max(0, at - n), last = Math.Min(whole.Entries.Count - 1, at + n);
+        var entries = new BoardEntry[last - first + 1];
+        for (int i = first; i <= last; i++) entries[i - first] = whole.Entries[i];
+        return new AroundResult(whole.Entries[at].Rank, entries);
     }
 
     /// <summary>Forgets every kept answer (called after a run is stored).</summary>
@@ -76,5 +112,7 @@ public sealed class BoardCache
         public long Generation { get; } = generation;
         public long Until { get; } = until;
         public byte[]? Rendered;
+        /// <summary>Where each player stands in <see cref="Entries"/>, made when first asked.</summary>
+        public Dictionary<string, int>? Positions;
     }
 }
