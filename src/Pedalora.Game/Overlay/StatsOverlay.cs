@@ -137,7 +137,7 @@ public sealed class StatsPanel : Behaviour
 {
     public InfoGatherer mInfoGatherer = null!;
     public GameObject mPanel = null!;
-    /// <summary>The least the panel is shrunk to find room; with no room even then it stands at the top right.</summary>
+    /// <summary>The least the panel is shrunk to find room (with no room even then, see <see cref="Place"/>).</summary>
     public const float SmallestScale = 0.4f;
     /// <summary>Real seconds between two placements (the screens under it slide in and out).</summary>
     public const float PlaceEvery = 0.1f;

@@ -382,9 +382,9 @@ public static class MenuTemplates
     }
 }
 
-/// <summary>Keeps the gift card in the room between the game-over buttons and the coins: at its rest
-/// height when there is room (a 1280x720 canvas), otherwise lower and, where even that is not enough
-/// (a large interface size), just as much smaller as it must be.</summary>
+/// <summary>Keeps the gift card (or the shop button) in the room between the game-over buttons and the
+/// counters: at its rest height when there is room (a 1280x720 canvas), otherwise lower and, where even
+/// that is not enough (a large interface size), just as much smaller as it must be.</summary>
 public sealed class GiftCardRoom : Behaviour
 {
     public RectTransform? mCard;
@@ -400,6 +400,9 @@ public sealed class GiftCardRoom : Behaviour
     /// <summary>A card at the top it must also keep beside when that stands under the score layer
     /// (the assisted-run badge), and where this one's right edge stands from the canvas's, shown.</summary>
     [OptionalReference] public RectTransform? mBeside;
+    public float mRightEdge;
+    /// <summary>The least it is shrunk to (at 200 % that is still larger than at 100 %).</summary>
+    public const float SmallestScale = 0.2f;
     /// <summary>The sounds' cues, which stand under the badge on a narrow canvas (found in the runtime once).</summary>
     private Assist.SoundCues? _cues;
     private bool _looked;
@@ -413,9 +416,6 @@ public sealed class GiftCardRoom : Behaviour
         float right = roomWidth + mRightEdge;
         return Math.Min(s, Math.Max(SmallestScale, (right - besideRight - Margin) / mCard.SizeDelta.X));
     }
-    public float mRightEdge;
-    /// <summary>The least it is shrunk to (at 200 % that is still larger than at 100 %).</summary>
-    public const float SmallestScale = 0.2f;
 
     public override void Update()
     {
