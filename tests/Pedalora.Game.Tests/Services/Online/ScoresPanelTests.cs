@@ -55,7 +55,10 @@ public sealed class ScoresPanelTests : IDisposable
             GameServices.Of(x.Runtime).Leaderboard = board;
             board.SignIn(_ => { });
             board.ReportScore(777, LocalLeaderboard.DefaultLeaderboardId, _ => { });
-            _owned.Add(OnlineScores.Install(x.Runtime, server.Root, _dir.Path, OnlineRig.Quick()));
+            // these tests are about the screen, not timeouts: a board read on a machine busy with the
+            // rest of the suite may take longer than the rig's short limit, and a read given up on is
+            // not asked again while the screen stays open
+            _owned.Add(OnlineScores.Install(x.Runtime, server.Root, _dir.Path, OnlineRig.Quick() with { BoardsTimeout = TimeSpan.FromSeconds(20) }));
         });
         _owned.Add(f);
         return f;
@@ -64,7 +67,7 @@ public sealed class ScoresPanelTests : IDisposable
     private static bool Pump(ScreensFixture f, Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(15))
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             f.Frame();
             if (done())
