@@ -139,7 +139,7 @@ public sealed class BoardCacheTests
     }
 
     [Fact]
-    public async Task An_answer_is_read_again_after_its_second()
+    public async Task An_answer_is_read_again_after_its_second_and_given_as_it_was_meanwhile()
     {
         var store = new HeldStore();
         var cache = new BoardCache();
@@ -147,9 +147,14 @@ public sealed class BoardCacheTests
         store.Answer(Entry("Ann"));
         await first;
         await Task.Delay(BoardCache.Lifetime + TimeSpan.FromMilliseconds(100));
-        var later = cache.TopAsync(store, "all-time", 10, default);
+        // the answer that ran out is given while one read brings the next
+        Assert.Equal("Ann", (await cache.TopAsync(store, "all-time", 10, default))[0].Name);
+        Assert.Equal("Ann", (await cache.TopAsync(store, "all-time", 10, default))[0].Name);
+        Assert.Equal(2, store.Reads);
         store.Answer(Entry("Bob"));
-        Assert.Equal("Bob", (await later)[0].Name);
+        var give = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while ((await cache.TopAsync(store, "all-time", 10, default))[0].Name != "Bob" && DateTime.UtcNow < give) await Task.Delay(5);
+        Assert.Equal("Bob", (await cache.TopAsync(store, "all-time", 10, default))[0].Name);
         Assert.Equal(2, store.Reads);
     }
 }

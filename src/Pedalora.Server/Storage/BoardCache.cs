@@ -8,10 +8,11 @@ namespace Pedalora.Server.Storage;
 /// straight away; another instance's run shows here within the second. Nothing kept here matters
 /// when the instance goes away.
 ///
-/// When an answer runs out, the requests asking for it meanwhile share one read of the database
-/// instead of each sending its own (at 200 readers a second's end would otherwise send dozens of the
-/// same query at once), and the answer keeps what was made of it (the JSON the API sends), so a kept
-/// answer is written out without being built again.</summary>
+/// When an answer runs out, one read of the database brings the next, shared by every request
+/// (at 200 readers a second's end would otherwise send dozens of the same query at once); while it is
+/// under way the answer that ran out is still given, for a few seconds at most. After a stored run
+/// the requests wait for the new answer instead. An answer keeps what was made of it (the JSON the
+/// API sends, where each player stands), so a kept answer is not built again.</summary>
 public sealed class BoardCache(int wholeBoardLimit = BoardCache.WholeBoardLimit)
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(1);
@@ -81,13 +82,30 @@ public sealed class BoardCache(int wholeBoardLimit = BoardCache.WholeBoardLimit)
     private async Task<Answer> AnswerAsync(IRunStore store, string board, int top, CancellationToken ct)
     {
         long generation = Volatile.Read(ref _generation);
-        if (_answers.TryGetValue((board, top), out var kept) && kept.Generation == generation && kept.Until > Environment.TickCount64)
-            return kept;
         var key = (board, top, generation);
-        var reading = _reading.GetOrAdd(key, k => new Lazy<Task<Answer>>(() => ReadAsync(store, k)));
+        if (_answers.TryGetValue((board, top), out var kept) && kept.Generation == generation)
+        {
+            long now = Environment.TickCount64;
+            if (kept.Until > now) return kept;
+            if (kept.Until + (long)StaleGrace.TotalMilliseconds > now)
+            {
+                // run out by time only (no run stored here since): answered as it was while one read
+                // brings the next, so no request waits for the database's answer each second
+                _ = Reading(store, key).ContinueWith(t => _ = t.Exception, CancellationToken.None,
+                    TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                return kept;
+            }
+        }
         // the read is shared, so no one request's end may cancel it; each request stops waiting on its own
-        return await reading.Value.WaitAsync(ct);
+        return await Reading(store, key).WaitAsync(ct);
     }
+
+    /// <summary>How long past its second an answer may still be given while its next read is under
+    /// way; after that (a database that does not answer) the requests wait for the read again.</summary>
+    public static readonly TimeSpan StaleGrace = TimeSpan.FromSeconds(4);
+
+    private Task<Answer> Reading(IRunStore store, (string Board, int Top, long Generation) key)
+        => _reading.GetOrAdd(key, k => new Lazy<Task<Answer>>(() => ReadAsync(store, k))).Value;
 
     private async Task<Answer> ReadAsync(IRunStore store, (string Board, int Top, long Generation) key)
     {
