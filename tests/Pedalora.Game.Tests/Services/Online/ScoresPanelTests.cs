@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Pedalora.Engine.Core;
 using Pedalora.Engine.Input;
 using Pedalora.Engine.Services;
 using Pedalora.Engine.UI;
@@ -77,6 +78,11 @@ public sealed class ScoresPanelTests : IDisposable
             }
             Thread.Sleep(5);
         }
+        // what the screen and the log said, so a wait that runs out on a busy machine tells why
+        var online = OnlineScores.Of(f.Runtime);
+        var said = f.Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text);
+        Assert.Fail($"waited 30 s: the screen says '{f.Screens.ScoresPanel.Status}', online {online?.State} ({online?.OfflineReason}), " +
+            $"player {online?.PlayerId ?? "none"}; the log: {string.Join(" | ", said)}");
         return false;
     }
 
