@@ -12,7 +12,10 @@ public sealed class OnlineRig : IDisposable
 {
     public static BoardClientOptions Quick(Func<HttpMessageHandler>? handler = null, Action<TimeSpan>? retries = null) => new()
     {
-        ConnectTimeout = TimeSpan.FromSeconds(1),
+        // a connection to a loopback port is made or refused at once, but on a machine busy with the
+        // rest of the suite its completion can wait over a second for a thread: a board read (tried
+        // once) given up on then leaves a screen offline and its test waiting
+        ConnectTimeout = TimeSpan.FromSeconds(10),
         // a request may take long on a busy machine; a board read is bounded by BoardsTimeout
         RequestTimeout = TimeSpan.FromSeconds(10),
         BoardsTimeout = TimeSpan.FromSeconds(4),
