@@ -35,14 +35,16 @@ public sealed class ScreensFixture : IDisposable
     public RecordingScreenCapture Capture { get; } = new();
     public RecordingShareSheet ShareSheet { get; } = new();
 
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pedalora-screens-" + Guid.NewGuid().ToString("N"));
+
     public ScreensFixture(Action<ScreensFixture>? before = null, ILeaderboard? leaderboard = null)
     {
         Runtime = new Runtime(1);
         Runtime.Log.AddSink(Log);
         Runtime.ClockOverride = () => Now;
         StoredSettings.Install(Runtime, Settings);
-        // a data folder by name only: the recorders write nothing into it
-        DataFolder.Install(Runtime, Path.Combine(Path.GetTempPath(), "pedalora-screens-" + Guid.NewGuid().ToString("N")));
+        // a data folder of its own: a run that ends on a screen keeps its replay there
+        DataFolder.Install(Runtime, _folder);
         var services = GameServices.Of(Runtime);
         services.Links = Links;
         services.ScreenCapture = Capture;
@@ -145,5 +147,11 @@ public sealed class ScreensFixture : IDisposable
     public CycleSelectController? Selection =>
         Runtime.Objects.Select(o => o.IsAlive ? o.GetComponent<CycleSelectController>() : null).FirstOrDefault(c => c != null);
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 }
