@@ -364,6 +364,9 @@ public sealed class Runtime : IDisposable
     private readonly List<GameObject> _destroyRoots = new();
     private readonly List<GameObject> _destroyTree = new();
     private readonly List<PoolEntry> _retiring = new();
+    // the tag lists that lost objects in this pass: each is pruned once at the end, where taking every
+    // object out on its own searched the whole list (hundreds of untagged objects) each time
+    private readonly List<List<GameObject>> _prunedTags = new();
 
     /// <summary>Removes marked objects with their children: their behaviours get OnDestroy,
     /// bodies leave the physics world, the objects leave the scene. Clones of pooled templates that
@@ -402,7 +405,7 @@ public sealed class Runtime : IDisposable
                         try { c.OnDestroyInternal(); }
                         catch (Exception ex) { ReportException(c, "OnDestroy", ex); }
                     }
-                    if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+                    if (_byTag.TryGetValue(o.Tag, out var list) && !_prunedTags.Contains(list)) _prunedTags.Add(list);
                     if (o.Pool != null) _retiring.Add(o.Pool);
                     any = true;
                 }
@@ -412,6 +415,9 @@ public sealed class Runtime : IDisposable
         _destroyRoots.Clear();
         if (any)
         {
+            // the lookups by tag skip destroyed objects, so the lists may keep them until here
+            for (int i = 0; i < _prunedTags.Count; i++) _prunedTags[i].RemoveAll(static o => o.IsDestroyed);
+            _prunedTags.Clear();
             _objects.RemoveAll(static o => o.IsDestroyed);
             _behaviours.RemoveAll(static b => b.OwnerOrNull == null || b.OwnerOrNull.IsDestroyed);
             _fixedUpdaters.RemoveAll(static b => b.OwnerOrNull == null || b.OwnerOrNull.IsDestroyed);
