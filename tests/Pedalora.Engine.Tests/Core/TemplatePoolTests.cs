@@ -98,7 +98,7 @@ public class TemplatePoolTests
         foreach (var clone in new[] { again, fresh })
         {
             Assert.Equal("ground", clone.Tag);
-            Assert.Contains(clone, rt.FindAllWithTag("ground"));
+            Assert.Single(rt.FindAllWithTag("ground"), o => o == clone); // listed once, as a new object
             Assert.Equal(Vector3.Zero, clone.Transform.Position);
             Assert.Equal(new Color(1f, 0.5f, 0.25f, 1f), clone.GetComponent<SpriteRenderer>()!.Color);
             Assert.True(clone.GetComponent<SpriteRenderer>()!.IsActiveAndEnabled);
