@@ -82,5 +82,7 @@ public static class GhostCostReport
         File.WriteAllBytes(Path.Combine(folder, ReplayShelf.BestFileName), bestReplay);
         StoredSettings.Of(session.Runtime).SetFloat(StoredKeys.Highscore, 999f);
         Preferences.Of(session.Runtime).Ghost = ghost;
+        // sampled and drawn as in a window, though no window is open
+        BestRun.Of(session.Runtime).Drawn = true;
     });
 }

@@ -21,7 +21,6 @@ public static class SvgRasterizer
     {
         ArgumentNullException.ThrowIfNull(svg);
         float w = float.NaN, h = float.NaN;
-        string? viewBox = null;
         bool root = false;
         try
         {
@@ -33,7 +32,6 @@ public static class SvgRasterizer
                 if (reader.LocalName != "svg") return MeasureSvgPicture(svg);
                 w = PlainLength(reader.GetAttribute("width"));
                 h = PlainLength(reader.GetAttribute("height"));
-                viewBox = reader.GetAttribute("viewBox");
             }
         }
         catch (XmlException e)
@@ -41,7 +39,8 @@ public static class SvgRasterizer
             throw new FormatException("The SVG text could not be read.", e);
         }
         if (!root) throw new FormatException("The SVG text could not be read.");
-        if (!(w > 0f) || !(h > 0f) || !ViewBoxAgrees(viewBox, w, h)) return MeasureSvgPicture(svg);
+        // a view box only maps the drawing into the width and height: it leaves the picture's size alone
+        if (!(w > 0f) || !(h > 0f)) return MeasureSvgPicture(svg);
         return (w, h);
     }
 
@@ -71,17 +70,6 @@ public static class SvgRasterizer
         var t = text.AsSpan().Trim();
         if (t.EndsWith("px", StringComparison.Ordinal)) t = t[..^2].TrimEnd();
         return float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : float.NaN;
-    }
-
-    /// <summary>No view box, or one whose size is the width and height (so it does not change the picture's size).</summary>
-    private static bool ViewBoxAgrees(string? viewBox, float w, float h)
-    {
-        if (viewBox == null) return true;
-        var parts = viewBox.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
-        return parts.Length == 4
-            && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var vw)
-            && float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var vh)
-            && vw == w && vh == h;
     }
 
     public static RasterImage Rasterize(string svg, float scale, int maxSide = 4096)

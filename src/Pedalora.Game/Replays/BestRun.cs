@@ -32,6 +32,13 @@ public sealed class BestRun : IFrameSystem
     /// <summary>Grows whenever <see cref="Replay"/> or <see cref="Ghost"/> changes.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Whether anything draws this runtime's ghost (true unless its host says otherwise). A
+    /// headless run has no window: its best run would be ridden again on another core for samples
+    /// nobody sees, and that ride takes turns with the game's own physics steps (the physics library
+    /// keeps scratch values in statics), so there the ghost is not sampled. The best run is still read
+    /// and replaced as runs make new bests.</summary>
+    public bool Drawn { get; set; } = true;
+
     public int Order => 940;
 
     /// <summary>Reads "best.replay" from the data folder's replays, once, on a worker thread (and samples
@@ -68,7 +75,7 @@ public sealed class BestRun : IFrameSystem
                 Ghost = null;
                 Version++;
             }
-            if (value && Replay != null && Ghost == null && !Busy) Start(Replay, null);
+            if (value && Drawn && Replay != null && Ghost == null && !Busy) Start(Replay, null);
         }
     }
 
@@ -86,7 +93,7 @@ public sealed class BestRun : IFrameSystem
         _cancel?.Cancel();
         _cancel = new CancellationTokenSource();
         int generation = ++_generation;
-        bool ghost = _ghostWanted;
+        bool ghost = _ghostWanted && Drawn;
         var token = _cancel.Token;
         _task = Task.Run(() => Work(generation, replay, file, ghost, token), CancellationToken.None);
     }

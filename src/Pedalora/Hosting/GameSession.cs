@@ -121,6 +121,8 @@ public sealed class GameSession : IDisposable
         }
         // random hands must be able to reach the share panel too (its links and clipboard stay recorders)
         else if (options.Fuzz) services.ShareSheet = new PanelShareSheet(rt);
+        // with no window nothing draws the best run's ghost: it is not sampled
+        if (options.Headless) Game.Replays.BestRun.Of(rt).Drawn = false;
 
         var session = new GameSession(options, rt, dataFolder, log, folderLock) { Replay = replay };
         // --server for this session; a window may still take the preferences' address (ConnectServer)

@@ -38,6 +38,8 @@ public class SvgMeasureTests
             ("view box only", """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 30 12"><rect width="30" height="12"/></svg>"""),
             ("pixels", """<?xml version="1.0"?><!-- art --><svg xmlns="http://www.w3.org/2000/svg" width="30px" height="12px"><rect width="30" height="12"/></svg>"""),
             ("view box that scales", """<svg xmlns="http://www.w3.org/2000/svg" width="60" height="24" viewBox="0 0 30 12"><rect width="30" height="12"/></svg>"""),
+            ("view box of another shape", """<svg xmlns="http://www.w3.org/2000/svg" width="66" height="53" viewBox="0 0 50 40"><rect width="50" height="40"/></svg>"""),
+            ("view box away from the origin", """<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20" viewBox="-5 10 80 40" preserveAspectRatio="none"><rect width="30" height="12"/></svg>"""),
         ]);
         foreach (var (name, svg) in svgs)
             Assert.True(SvgRasterizer.MeasureSvgPicture(svg) == SvgRasterizer.MeasureSvg(svg), name);

@@ -139,6 +139,28 @@ public class GhostTests
         Assert.True(GhostOf(h).Showing);
     }
 
+    [Fact]
+    public void A_runtime_that_draws_nothing_keeps_the_best_run_but_never_samples_its_ghost()
+    {
+        var best = RideOnce(seed: 6);
+        using var h = GameHarness.Scene(seed: 9);
+        var bestRun = BestRun.Of(h.Runtime);
+        bestRun.Drawn = false;
+        h.Frame();
+        bestRun.Replace(best);
+        Assert.True(bestRun.WaitUntilReady(Patience));
+        Assert.Same(best, bestRun.Replay); // still there to be watched
+        Assert.Null(bestRun.Ghost);
+        // the switch is on, and a run is under way: still nothing is sampled or shown
+        Assert.True(Preferences.Of(h.Runtime).Ghost);
+        h.Play();
+        h.StartClock();
+        h.Frame(30);
+        Assert.True(bestRun.WaitUntilReady(Patience));
+        Assert.Null(bestRun.Ghost);
+        Assert.False(GhostOf(h).Showing);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("{\"format\":\"pedalora-replay\"")]

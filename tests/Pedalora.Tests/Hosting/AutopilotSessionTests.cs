@@ -38,6 +38,10 @@ public class AutopilotSessionTests
             Assert.True(Convert.ToInt32(report["markersCrossed"]) > 10);
             Assert.Equal(0, (int)report["exceptions"]);
             Assert.Equal(0, Convert.ToInt32(report["errorLines"]));
+            // with no window the best run is kept (to be watched later) but its ghost is never sampled
+            var bestRun = Game.Replays.BestRun.Of(session.Runtime);
+            Assert.NotNull(bestRun.Replay);
+            Assert.Null(bestRun.Ghost);
             var events = File.ReadAllLines(Path.Combine(dir, FileAnalytics.FileName));
             Assert.EndsWith(" game_start", events[0]);
             Assert.Equal(started - 1, events.Count(e => e.EndsWith(" game_restart")));
