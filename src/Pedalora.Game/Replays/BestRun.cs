@@ -148,6 +148,6 @@ public sealed class BestRun : IFrameSystem
                 $"Ghost of the best run ({r.Ghost.Replay.Result.DistanceMeters} m): {r.Ghost.SampleCount} samples, {r.Ghost.Bytes / 1024} KB, made in {r.Milliseconds:0} ms"));
         }
         // the switch went on while a read without a ghost was under way
-        if (_ghostWanted && !r.GhostSampled && Replay != null && Ghost == null) Start(Replay, null);
+        if (_ghostWanted && Drawn && !r.GhostSampled && Replay != null && Ghost == null) Start(Replay, null);
     }
 }

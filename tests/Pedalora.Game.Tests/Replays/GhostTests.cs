@@ -156,7 +156,7 @@ public class GhostTests
         h.Play();
         h.StartClock();
         h.Frame(30);
-        Assert.True(bestRun.WaitUntilReady(Patience));
+        Assert.False(bestRun.Busy); // nothing asked again and again either
         Assert.Null(bestRun.Ghost);
         Assert.False(GhostOf(h).Showing);
     }
