@@ -195,11 +195,24 @@ public sealed class ArtLibrary
 
     /// <summary>Rasterises every built sprite that has no pixels yet, in parallel (at start and
     /// after a scale change, so the first frames do not stall).</summary>
-    public void Prewarm()
+    public void Prewarm() => Parallel.ForEach(Pending(), t => t.GetPixels());
+
+    /// <summary>Starts rasterising, on other cores, every sprite built so far that has no pixels yet,
+    /// and returns at once (the window's start: the scene's art is made while the window builds the
+    /// rest). Art that fails here is left without pixels: the next <see cref="Prewarm"/> or its first
+    /// draw makes it again and reports what is wrong then.</summary>
+    public Task PrewarmInBackground()
     {
-        var pending = _built.Values.Where(e => !e.Texture.HasPixels).Select(e => e.Texture).ToArray();
-        Parallel.ForEach(pending, t => t.GetPixels());
+        var pending = Pending(); // read here: the library itself is the caller's thread's
+        if (pending.Length == 0) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            try { Parallel.ForEach(pending, t => t.GetPixels()); }
+            catch (AggregateException) { }
+        });
     }
+
+    private Texture2D[] Pending() => _built.Values.Where(e => !e.Texture.HasPixels).Select(e => e.Texture).ToArray();
 
     private static float Quantise(float s) => Math.Clamp(MathF.Round(s * 4f) / 4f, MinScale, MaxScale);
 

@@ -117,6 +117,7 @@ public static class DesktopHost
         // clicks let go before the next poll, from the X server's raw events (null without X input 2)
         private readonly X11PointerTaps? _pointerTaps = X11PointerTaps.TryOpen(out _);
         private readonly LostPresses _lostClicks = new();
+        private Task<IReadOnlyList<RasterImage>>? _icon;
         private bool _lostClick;
         private readonly DesktopScreenCapture _screenshots;
         private readonly List<(string File, double At)> _captures;
@@ -162,17 +163,18 @@ public static class DesktopHost
             _window.WaitForSize(start.Width, start.Height); // the scene below is framed for the size it now has
             // something to look at at once: the scene, fonts, sound and art take a second or more
             TitleCard.Show(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
-            try { WindowIcon.Apply(); }
-            catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
-            {
-                _rt.Log.Write(LogLevel.Warning, $"The window icon could not be made: {e.Message}");
-            }
+            // the icon is rasterised on another core and given to the window after its first frame
+            _icon = Task.Run(WindowIcon.Images);
             _session.Report.Extra[ReportFigures.TitleCardMs] = Math.Round(_opened.Elapsed.TotalMilliseconds, 1);
             // the sounds are synthesised on other cores while the scene is built, ready before they play
             _ = SoundBank.Shared.PrepareInBackground();
             // the scene lays out its cameras for the window's shape, so it is built once the window stands
             ReadWindowSize();
+            // the art is built for this window's height from the start, and what the scene made is
+            // rasterised on other cores while the fonts, the sound and the screens are set up
+            ArtLibrary.Of(_rt).SetDisplayHeight(_height);
             session.EnsureSceneLoaded();
+            _ = ArtLibrary.Of(_rt).PrewarmInBackground();
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             _target = 1.0 / (hz is >= 30 and <= 360 ? hz : 60);
             // the ride steps at the display's pace, so each refresh shows a new physics pose
@@ -310,6 +312,7 @@ public static class DesktopHost
                 _screenshots.ReportFinished();
                 _session.Report.SampleFrame((workEnd - now) * 1000.0);
                 frames++;
+                ApplyIconWhenReady();
 
                 if (lastFrame) break;
                 if (_window.VSyncChanges != _vsyncChanges)
@@ -360,6 +363,15 @@ public static class DesktopHost
             foreach (var p in _session.TouchProducers) p.Finish(_rt, report);
             bool reported = o.ReportFile == null || report.TryWrite(_rt, o.ReportFile);
             return _captureFailed || !reported ? 1 : 0;
+        }
+
+        private void ApplyIconWhenReady()
+        {
+            if (_icon is not { IsCompleted: true } icon) return;
+            _icon = null;
+            if (icon.Exception?.GetBaseException() is { } e)
+                _rt.Log.Write(LogLevel.Warning, $"The window icon could not be made: {e.Message}");
+            else WindowIcon.Apply(icon.Result);
         }
 
         private void ReadWindowSize()

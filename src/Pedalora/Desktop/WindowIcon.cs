@@ -28,10 +28,9 @@ internal static unsafe class WindowIcon
         return Sizes.Select(size => SvgRasterizer.Rasterize(svg, size / w, maxSide: size)).ToArray();
     }
 
-    /// <summary>Gives the open window its icon; false (and the window keeps the system's) if that fails.</summary>
-    public static bool Apply()
+    /// <summary>Gives the open window its icon, made by <see cref="Images"/> (on any thread).</summary>
+    public static bool Apply(IReadOnlyList<RasterImage> images)
     {
-        var images = Images();
         var handles = new List<GCHandle>(images.Count);
         try
         {

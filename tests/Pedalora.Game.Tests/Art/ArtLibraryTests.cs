@@ -44,6 +44,26 @@ public class ArtLibraryTests
     }
 
     [Fact]
+    public async Task Art_built_so_far_is_rasterised_on_other_cores_and_art_built_after_is_left_for_later()
+    {
+        var lib = new ArtLibrary(withBuiltIns: false);
+        lib.RegisterSvg("a", RedBox);
+        lib.RegisterSvg("b", RedBox.Replace("#E63946", "#2A9D8F"));
+        lib.RegisterSvg("later", RedBox);
+        var a = lib.Get("a");
+        var b = lib.Get("b");
+        var warming = lib.PrewarmInBackground();
+        var later = lib.Get("later");
+        await warming.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(a.Texture.HasPixels && b.Texture.HasPixels);
+        Assert.Equal(Color.FromHex("#2A9D8F"), b.Texture.GetPixel(100, 50));
+        Assert.False(later.Texture.HasPixels);
+        await lib.PrewarmInBackground().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(later.Texture.HasPixels);
+        Assert.Same(Task.CompletedTask, lib.PrewarmInBackground()); // nothing left to make
+    }
+
+    [Fact]
     public void Screen_art_is_sized_in_canvas_units_against_a_720_pixel_window()
     {
         var lib = new ArtLibrary(withBuiltIns: false);
