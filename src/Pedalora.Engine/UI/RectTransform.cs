@@ -164,6 +164,25 @@ public static class UiLayout
         return true;
     }
 
+    /// <summary>The frame <see cref="TryGetFrame"/> gives an object (without the visual scale) when its
+    /// parent's frame is known already: <paramref name="parentHasFrame"/> false when the parent has
+    /// none. A walk down a tree of controls lays each one out once this way.</summary>
+    public static bool TryGetFrameBelow(GameObject go, bool parentHasFrame, in UiFrame parent, out UiFrame frame)
+    {
+        if (go.GetComponent<Canvas>() is { } canvas)
+        {
+            frame = canvas.RootFrame;
+            return true;
+        }
+        if (!parentHasFrame)
+        {
+            frame = default;
+            return false;
+        }
+        frame = ChildFrame(parent, go);
+        return true;
+    }
+
     /// <summary>The canvas an object is drawn on, or null.</summary>
     public static Canvas? CanvasOf(GameObject go)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Pedalora.Engine.Animation;
 using Pedalora.Engine.Core;
 using Pedalora.Engine.Rendering;
@@ -37,6 +38,11 @@ public sealed class GameOverView : Behaviour
 
     private readonly List<Rect> _obstacles = new();
     private readonly List<Rect> _free = new();
+    // what the free rectangles above were found for: while the screen and the obstacles stay the same
+    // to the bit (the game-over screen at rest), finding them again would give the same ones
+    private readonly List<Rect> _freeObstacles = new();
+    private Rect _freeScreen;
+    private bool _freeKnown;
     private readonly List<Renderer> _crashRenderers = new();
     private CycleController? _renderersOf;
 
@@ -52,7 +58,8 @@ public sealed class GameOverView : Behaviour
         {
             if (!layer.Root.IsAlive) continue;
             if (!layer.AlwaysShown && !layer.Root.ActiveInHierarchy) continue;
-            Collect(layer.Root, layer.Animator?.GameObject, ShownClip(layer));
+            bool laidOut = UiLayout.TryGetFrame(layer.Root, includeVisualScale: false, out var frame);
+            Collect(layer.Root, laidOut, frame, layer.Animator?.GameObject, ShownClip(layer));
         }
         // a control drawn inside another (an icon on its card, a caption in its button) adds nothing
         for (int i = _obstacles.Count - 1; i >= 0; i--)
@@ -75,10 +82,12 @@ public sealed class GameOverView : Behaviour
         return null;
     }
 
-    private void Collect(GameObject node, GameObject? animatorObject, AnimationClip? rest)
+    /// <summary>The drawn controls of a tree, each laid out once from its parent's frame on the way down
+    /// (<paramref name="laidOut"/> false: the node is under no canvas).</summary>
+    private void Collect(GameObject node, bool laidOut, in UiFrame frame, GameObject? animatorObject, AnimationClip? rest)
     {
         var graphic = node.GetComponent<Graphic>();
-        if (graphic != null && graphic.Enabled && graphic.Color.A > 0f && UiLayout.TryGetFrame(node, includeVisualScale: false, out var frame))
+        if (graphic != null && graphic.Enabled && graphic.Color.A > 0f && laidOut)
         {
             var r = graphic is Text text ? DrawnText(text, frame) : frame.ScreenBounds;
             var offset = RestOffset(node, animatorObject, rest);
@@ -89,7 +98,9 @@ public sealed class GameOverView : Behaviour
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).GameObject;
-            if (child.ActiveSelf) Collect(child, animatorObject, rest);
+            if (!child.ActiveSelf) continue;
+            bool childLaidOut = UiLayout.TryGetFrameBelow(child, laidOut, frame, out var childFrame);
+            Collect(child, childLaidOut, childFrame, animatorObject, rest);
         }
     }
 
@@ -161,7 +172,10 @@ public sealed class GameOverView : Behaviour
     /// or an obstacle's right, and its right side on the screen's right or an obstacle's left; for each
     /// such pair the obstacles across it cut the height into free spans. (Spans that a wider pair also
     /// frees come out too: choosing among them does no harm.)</summary>
-    public static void FreeRectangles(Rect screen, IReadOnlyList<Rect> obstacles, List<Rect> into)
+    public static void FreeRectangles(Rect screen, IReadOnlyList<Rect> obstacles, List<Rect> into) =>
+        FreeRectangles(screen, AsSpan(obstacles), into);
+
+    private static void FreeRectangles(Rect screen, ReadOnlySpan<Rect> obstacles, List<Rect> into)
     {
         into.Clear();
         var lefts = t_lefts ??= new List<float>();
@@ -171,8 +185,7 @@ public sealed class GameOverView : Behaviour
         rights.Clear();
         lefts.Add(screen.XMin);
         rights.Add(screen.XMax);
-        // index loops: a foreach over the read-only list would box its enumerator in every frame of a fall
-        for (int i = 0; i < obstacles.Count; i++)
+        for (int i = 0; i < obstacles.Length; i++)
         {
             var o = obstacles[i];
             if (o.XMax > screen.XMin && o.XMax < screen.XMax) lefts.Add(o.XMax);
@@ -183,7 +196,7 @@ public sealed class GameOverView : Behaviour
             {
                 if (r - l < 1f) continue;
                 spans.Clear();
-                for (int i = 0; i < obstacles.Count; i++)
+                for (int i = 0; i < obstacles.Length; i++)
                     if (obstacles[i] is var o && o.XMin < r && o.XMax > l && o.YMax > screen.YMin && o.YMin < screen.YMax)
                         spans.Add((MathF.Max(o.YMin, screen.YMin), MathF.Min(o.YMax, screen.YMax)));
                 spans.Sort((x, y) => x.Bottom.CompareTo(y.Bottom));
@@ -200,17 +213,36 @@ public sealed class GameOverView : Behaviour
     // scratch for FreeRectangles, one set per thread (simulations may run side by side)
     [ThreadStatic] private static List<float>? t_lefts, t_rights;
     [ThreadStatic] private static List<(float Bottom, float Top)>? t_spans;
+    [ThreadStatic] private static List<Rect>? t_copy;
+
+    /// <summary>The rectangles as a span: a list's or an array's own items (read in place, without an
+    /// interface call for each), any other list's copied.</summary>
+    private static ReadOnlySpan<Rect> AsSpan(IReadOnlyList<Rect> rects)
+    {
+        switch (rects)
+        {
+            case List<Rect> list: return CollectionsMarshal.AsSpan(list);
+            case Rect[] array: return array;
+        }
+        var copy = t_copy ??= new List<Rect>();
+        copy.Clear();
+        for (int i = 0; i < rects.Count; i++) copy.Add(rects[i]);
+        return CollectionsMarshal.AsSpan(copy);
+    }
 
     /// <summary>Of the free rectangles, the one for a box (pixels) as it stands on the screen now: one
     /// it fits in at this zoom and that needs the least move to bring it in, else the one it fits best
     /// when zoomed out. The last choice stands while it is still free and does as well, so the view does
     /// not hop from one clear part to another as the rider slides. False when nothing is free.</summary>
-    public static bool Choose(IReadOnlyList<Rect> free, Rect box, Rect? last, out Rect chosen, out float zoomOut)
+    public static bool Choose(IReadOnlyList<Rect> free, Rect box, Rect? last, out Rect chosen, out float zoomOut) =>
+        Choose(AsSpan(free), box, last, out chosen, out zoomOut);
+
+    private static bool Choose(ReadOnlySpan<Rect> free, Rect box, Rect? last, out Rect chosen, out float zoomOut)
     {
         chosen = default;
         zoomOut = float.PositiveInfinity;
         float bestMove = float.PositiveInfinity, bestArea = 0f;
-        for (int i = 0; i < free.Count; i++)
+        for (int i = 0; i < free.Length; i++)
         {
             var r = free[i];
             // a rectangle the box fits in needs no zoom (1): of those the least move wins, then the larger
@@ -239,9 +271,9 @@ public sealed class GameOverView : Behaviour
     }
 
     /// <summary>The free rectangle within half a pixel of <paramref name="r"/>, if there is one.</summary>
-    private static Rect? FindNear(IReadOnlyList<Rect> free, Rect r)
+    private static Rect? FindNear(ReadOnlySpan<Rect> free, Rect r)
     {
-        for (int i = 0; i < free.Count; i++)
+        for (int i = 0; i < free.Length; i++)
             if (free[i] is var f && MathF.Abs(f.XMin - r.XMin) < 0.5f && MathF.Abs(f.XMax - r.XMax) < 0.5f && MathF.Abs(f.YMin - r.YMin) < 0.5f && MathF.Abs(f.YMax - r.YMax) < 0.5f)
                 return f;
         return null;
@@ -333,14 +365,37 @@ public sealed class GameOverView : Behaviour
         var onScreen = new Rect(
             input.ScreenWidth * 0.5f + (box.XMin - now.X) * pixelsPerMetre, input.ScreenHeight * 0.5f + (box.YMin - now.Y) * pixelsPerMetre,
             box.Width * pixelsPerMetre, box.Height * pixelsPerMetre);
-        FreeRectangles(new Rect(0f, 0f, input.ScreenWidth, input.ScreenHeight), Obstacles(), _free);
-        if (!Choose(_free, onScreen, LastRegion, out var region, out float need)) return false;
+        var screen = new Rect(0f, 0f, input.ScreenWidth, input.ScreenHeight);
+        Obstacles();
+        if (!_freeKnown || !SameBits(screen, _freeScreen) || !SameBits(_obstacles, _freeObstacles))
+        {
+            FreeRectangles(screen, CollectionsMarshal.AsSpan(_obstacles), _free);
+            _freeScreen = screen;
+            _freeObstacles.Clear();
+            _freeObstacles.AddRange(_obstacles);
+            _freeKnown = true;
+        }
+        if (!Choose(CollectionsMarshal.AsSpan(_free), onScreen, LastRegion, out var region, out float need)) return false;
         LastRegion = region;
         size = ride * Math.Min(need, MaxZoomOut);
         float halfHeight = share * size, halfWidth = halfHeight * camera.Aspect;
         viewCentre = new Vector2(
             Nearest(now.X, box.XMin, box.XMax, (region.XMin / input.ScreenWidth - 0.5f) * 2f * halfWidth, (region.XMax / input.ScreenWidth - 0.5f) * 2f * halfWidth),
             Nearest(now.Y, box.YMin, box.YMax, (region.YMin / input.ScreenHeight - 0.5f) * 2f * halfHeight, (region.YMax / input.ScreenHeight - 0.5f) * 2f * halfHeight));
+        return true;
+    }
+
+    private static bool SameBits(Rect a, Rect b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Width) == BitConverter.SingleToInt32Bits(b.Width)
+        && BitConverter.SingleToInt32Bits(a.Height) == BitConverter.SingleToInt32Bits(b.Height);
+
+    private static bool SameBits(List<Rect> a, List<Rect> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!SameBits(a[i], b[i])) return false;
         return true;
     }
 

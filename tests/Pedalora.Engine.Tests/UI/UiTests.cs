@@ -33,6 +33,35 @@ public class UiTests
         return b;
     }
 
+    [Fact]
+    public void A_walk_down_the_controls_lays_each_out_as_looking_it_up_from_its_canvas_does()
+    {
+        using var rt = new Runtime();
+        var canvas = MakeCanvas(rt, 1366, 768);
+        var panel = Control(canvas.GameObject, "panel", new Vector2(0.3f, 0.7f), new Vector2(0f, 1f), new Vector2(13.7f, -41.3f), new Vector2(333.3f, 111.1f));
+        panel.Transform.LocalAngle = 17.5f;
+        panel.Transform.LocalScale = new Vector3(1.3f, 0.7f, 1f);
+        var loose = panel.CreateChild("no rect"); // stretches over its parent
+        loose.Transform.LocalPosition = new Vector3(2.5f, 3.5f, 0f);
+        var leaf = Control(loose, "leaf", new Vector2(1f, 0f), new Vector2(0.25f, 0.75f), new Vector2(-7.1f, 9.9f), new Vector2(40.4f, 20.2f));
+        var own = new GameObject("own canvas", leaf.Transform); // a canvas below lays out from itself
+        own.AddComponent<Canvas>();
+        var under = Control(own, "under", new Vector2(0.5f), new Vector2(0.5f), new Vector2(5f, 6f), new Vector2(7f, 8f));
+        var outside = new GameObject("outside");
+        var below = outside.CreateChild("below");
+
+        Assert.True(UiLayout.TryGetFrame(canvas.GameObject, false, out var frame));
+        foreach (var go in new[] { panel, loose, leaf, own, under })
+        {
+            Assert.True(UiLayout.TryGetFrameBelow(go, true, frame, out var walked));
+            Assert.True(UiLayout.TryGetFrame(go, false, out var looked));
+            Assert.Equal((looked.ToScreen, looked.LocalRect), (walked.ToScreen, walked.LocalRect));
+            frame = walked;
+        }
+        Assert.False(UiLayout.TryGetFrameBelow(below, false, default, out _));
+        Assert.False(UiLayout.TryGetFrame(below, false, out _));
+    }
+
     /// <summary>Runs one frame with a single touch of finger 0.</summary>
     private static void Touch(Runtime rt, TouchPhase phase, Vector2 at)
     {

@@ -351,6 +351,44 @@ public class GameOverFramingTests
         Assert.False(GameOverView.Choose(new List<Rect>(), box, null, out _, out _));
     }
 
+    public static TheoryData<string> ControlChanges() => new() { "moved", "hidden", "narrowed", "faded" };
+
+    [Theory]
+    [MemberData(nameof(ControlChanges))]
+    public void Each_framing_reads_the_controls_as_they_stand_then(string change)
+    {
+        using var rt = new Runtime();
+        rt.Input.ScreenWidth = 1280;
+        rt.Input.ScreenHeight = 720;
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        // a card over the right half of the window, and a fall behind it (72 pixels a metre at size 5)
+        var card = canvas.CreateChild("Card");
+        var rect = card.AddComponent<RectTransform>().Set(new Vector2(0.75f, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(640, 720));
+        var image = card.AddComponent<Image>();
+        var view = new GameObject("View").AddComponent<GameOverView>();
+        view.mLayers.Add(new ScreenLayer(canvas));
+        var cam = new GameObject("Main").AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        var box = new Rect(3f, -1f, 2f, 2f);
+
+        Assert.True(view.TryFrame(cam, box, 5f, out var centre, out float size));
+        Assert.True(centre.X > 4f, $"the view stays at {centre} with the fall behind the card");
+        Assert.True(view.TryFrame(cam, box, 5f, out var again, out float sizeAgain));
+        Assert.Equal((centre, size), (again, sizeAgain));
+
+        switch (change)
+        {
+            case "moved": rect.AnchorMin = rect.AnchorMax = new Vector2(0.25f, 0.5f); break;
+            case "hidden": card.SetActive(false); break;
+            case "narrowed": rect.Set(new Vector2(0.95f, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(100, 720)); break;
+            case "faded": image.Color = new Color(1f, 1f, 1f, 0f); break;
+        }
+        // the fall is clear now where the camera stands: the view stays there, at the riding zoom
+        Assert.True(view.TryFrame(cam, box, 5f, out centre, out size));
+        Assert.Equal((Vector2.Zero, 5f), (centre, size));
+    }
+
     private static string Show(Rect r) => FormattableString.Invariant($"x {r.XMin:F0}..{r.XMax:F0}, y {r.YMin:F0}..{r.YMax:F0}");
 
     /// <summary>Every drawn control of the game-over screen and the score layer, where it stands now (pixels).</summary>
