@@ -193,10 +193,13 @@ public abstract class Collider2D : Component
 
     internal Rigidbody2D? FindRigidbody()
     {
+        // what GetComponent<Rigidbody2D> finds on each object up the hierarchy, with a plain type test
+        // (the generic one asks the runtime for the type at every component; syncs call this often)
         for (var t = OwnerOrNull?.Transform; t != null; t = t.Parent)
         {
-            var rb = t.GameObject.GetComponent<Rigidbody2D>();
-            if (rb != null) return rb;
+            var components = t.GameObject.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody2D rb) return rb;
         }
         return null;
     }
