@@ -23,6 +23,8 @@ public sealed class Transform : Component
     private float _worldZ;
     private float _worldAngle;
     private Vector2 _worldScale = Vector2.One;
+    // the product of the local depth scales up the hierarchy (the parents' own first)
+    private float _worldScaleZ = 1f;
 
     /// <summary>Grows whenever the world pose may have changed; caches compare it.</summary>
     public int Version { get; private set; }
@@ -95,7 +97,7 @@ public sealed class Transform : Component
     /// <summary>Scale in the world (product of the local scales up the hierarchy).</summary>
     public Vector3 LossyScale
     {
-        get { Refresh(); return new Vector3(_worldScale.X, _worldScale.Y, _localScale.Z * (_parent?.LossyScale.Z ?? 1f)); }
+        get { Refresh(); return new Vector3(_worldScale.X, _worldScale.Y, _worldScaleZ); }
     }
 
     public Matrix3x2 LocalToWorld { get { Refresh(); return _world; } }
@@ -216,6 +218,7 @@ public sealed class Transform : Component
             _worldZ = _localPosition.Z;
             _worldAngle = _localEuler.Z;
             _worldScale = new Vector2(_localScale.X, _localScale.Y);
+            _worldScaleZ = _localScale.Z * 1f;
         }
         else
         {
@@ -224,6 +227,7 @@ public sealed class Transform : Component
             _worldZ = _parent._worldZ + _localPosition.Z;
             _worldAngle = _parent._worldAngle + _localEuler.Z;
             _worldScale = new Vector2(_parent._worldScale.X * _localScale.X, _parent._worldScale.Y * _localScale.Y);
+            _worldScaleZ = _localScale.Z * _parent._worldScaleZ;
         }
         _dirty = false;
     }
@@ -249,5 +253,14 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        // nothing is marked changed here, so the cached world values stay as they were, but the
+        // depth scale has always been the product up the hierarchy as it stands: it follows
+        RefreshScaleZ();
+    }
+
+    private void RefreshScaleZ()
+    {
+        _worldScaleZ = _localScale.Z * (_parent?._worldScaleZ ?? 1f);
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshScaleZ();
     }
 }
