@@ -6,10 +6,14 @@ public abstract class Component
 {
     private GameObject? _gameObject;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    // the throw lives in a method of its own so that this getter, read all over every frame, is inlined
+    public GameObject GameObject => _gameObject ?? NotAttached();
     public Transform Transform => GameObject.Transform;
     public string Name => _gameObject?.Name ?? GetType().Name;
     public string Tag => GameObject.Tag;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
 
     internal bool Awoken;
     /// <summary>Order in which the component was added within its runtime (physics uses it to lay
