@@ -280,7 +280,13 @@ public static class DesktopHost
                 }
                 SetCameraAspects();
                 // the first frames build the ride's art (backdrop, rider, cycle, gate): rasterised side
-                // by side before their first picture, not one by one while it is drawn
+                // by side before their first picture, not one by one while it is drawn, and on the
+                // first frame on other cores while the atlas's first page is set up here
+                if (frames == 0)
+                {
+                    _ = art.PrewarmInBackground();
+                    _textures.PreparePages();
+                }
                 if (frames < 2) art.Prewarm();
 
                 bool lastFrame = (o.Frames is long n && frames + 1 >= n) || (o.Seconds is double s && sessionTime + _target >= s);

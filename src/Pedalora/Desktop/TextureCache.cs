@@ -56,14 +56,20 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The first atlas page (its white patch is where shapes sample), or none without an atlas.</summary>
     public AtlasPage? FirstPage => _pages.Count > 0 ? _pages[0] : null;
 
+    /// <summary>Makes the first atlas page now, if the atlas is used and has none yet. A page with its
+    /// smaller levels takes a software renderer some 70 ms to set up: the window's first frame does it
+    /// while its art is rasterised on other cores.</summary>
+    public void PreparePages()
+    {
+        if (!UseAtlas || _pages.Count > 0) return;
+        if (PageSize <= 0) PageSize = GlTextures.MaxTextureSize() >= 4096 ? 4096 : 2048;
+        _pages.Add(new AtlasPage(PageSize, NearestMipLevel));
+    }
+
     public void BeginFrame()
     {
         _frame++;
-        if (UseAtlas && _pages.Count == 0)
-        {
-            if (PageSize <= 0) PageSize = GlTextures.MaxTextureSize() >= 4096 ? 4096 : 2048;
-            _pages.Add(new AtlasPage(PageSize, NearestMipLevel));
-        }
+        PreparePages();
         Draw2D.SetWhite(FirstPage);
         if (_emptyPages && _frame - _emptiedAt >= EmptyEvery)
         {
