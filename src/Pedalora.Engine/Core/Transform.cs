@@ -218,7 +218,7 @@ public sealed class Transform : Component
             _worldZ = _localPosition.Z;
             _worldAngle = _localEuler.Z;
             _worldScale = new Vector2(_localScale.X, _localScale.Y);
-            _worldScaleZ = _localScale.Z * 1f;
+            _worldScaleZ = _localScale.Z;
         }
         else
         {

@@ -213,7 +213,6 @@ public sealed class GameOverView : Behaviour
     // scratch for FreeRectangles, one set per thread (simulations may run side by side)
     [ThreadStatic] private static List<float>? t_lefts, t_rights;
     [ThreadStatic] private static List<(float Bottom, float Top)>? t_spans;
-    [ThreadStatic] private static List<Rect>? t_copy;
 
     /// <summary>The rectangles as a span: a list's or an array's own items (read in place, without an
     /// interface call for each), any other list's copied.</summary>
@@ -224,10 +223,9 @@ public sealed class GameOverView : Behaviour
             case List<Rect> list: return CollectionsMarshal.AsSpan(list);
             case Rect[] array: return array;
         }
-        var copy = t_copy ??= new List<Rect>();
-        copy.Clear();
-        for (int i = 0; i < rects.Count; i++) copy.Add(rects[i]);
-        return CollectionsMarshal.AsSpan(copy);
+        var copy = new Rect[rects.Count];
+        for (int i = 0; i < copy.Length; i++) copy[i] = rects[i];
+        return copy;
     }
 
     /// <summary>Of the free rectangles, the one for a box (pixels) as it stands on the screen now: one
