@@ -23,8 +23,7 @@ public sealed class ReplayShelf : IFrameSystem
 
     private readonly Runtime _runtime;
     private readonly ConcurrentQueue<Outcome> _outcomes = new();
-    private readonly object _gate = new();
-    private Task _writer = Task.CompletedTask;
+    private readonly OrderedWork _writes = new();
 
     private readonly record struct Outcome(string? File, bool Best, string? Error);
 
@@ -47,17 +46,14 @@ public sealed class ReplayShelf : IFrameSystem
         string? folder = Folder;
         if (folder == null) return;
         byte[] bytes = ReplayFile.ToBytes(replay);
-        lock (_gate) _writer = _writer.ContinueWith(_ => Write(folder, bytes, newBest), CancellationToken.None,
-            TaskContinuationOptions.None, TaskScheduler.Default);
+        _writes.Add(() => Write(folder, bytes, newBest));
     }
 
     /// <summary>Waits until every replay handed over is on disk (or refused), then reports what came
     /// of them; false when the time ran out first.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        Task pending;
-        lock (_gate) pending = _writer;
-        bool done = pending.Wait(timeout);
+        bool done = _writes.Wait(timeout);
         OnFrame();
         return done;
     }

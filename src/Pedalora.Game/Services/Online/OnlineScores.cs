@@ -52,7 +52,7 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
     private readonly Task _sender;
-    private Task _writer = Task.CompletedTask;
+    private readonly OrderedWork _writes = new();
     private CancellationTokenSource _hurry = new();
     private bool _disposed;
 
@@ -135,10 +135,7 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
         if (_disposed) return;
         byte[] bytes = ReplayFile.ToBytes(replay);
         Pending++;
-        lock (_gate)
-        {
-            _writer = _writer.ContinueWith(_ => WriteEntry(bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-        }
+        _writes.Add(() => WriteEntry(bytes));
     }
 
     /// <summary>Reads both boards of a family (and the player's place on each) for the scores screen.
@@ -295,9 +292,7 @@ public sealed class OnlineScores : IFrameSystem, IDisposable
     /// time ran out first. The hosts call it at exit; tests too.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        Task pending;
-        lock (_gate) pending = _writer;
-        bool done = pending.Wait(timeout);
+        bool done = _writes.Wait(timeout);
         RunPending();
         return done;
     }
